@@ -1,0 +1,80 @@
+using System.Numerics;
+
+namespace Sinkball.Engine;
+
+public enum Key
+{
+    None, Escape, Enter, Space, Backspace, Tab, Left, Right, Up, Down,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+public readonly record struct Touch(int FingerId, Vector2 Position);
+
+/// <summary>
+/// What the player did this frame. The backend (window or script) feeds events in before the frame;
+/// the scene clears the one-frame flags at its end. Positions are screen pixels, origin top left.
+/// </summary>
+public sealed class InputState
+{
+    private readonly List<Touch> _touches = new();
+    private readonly HashSet<Key> _keysDown = new();
+    private readonly HashSet<Key> _keysHeld = new();
+    private readonly List<char> _chars = new();
+
+    /// <summary>The primary pointer (mouse button or first finger) went down this frame.</summary>
+    public bool PointerDown { get; private set; }
+    public bool PointerUp { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public Vector2 PointerPosition { get; private set; }
+
+    public int TouchCount => _touches.Count;
+    public Touch GetTouch(int index) => _touches[index];
+
+    /// <summary>The finger id of the first touch, or -1 when the pointer is a mouse.</summary>
+    public int FirstFingerId => _touches.Count > 0 ? _touches[0].FingerId : -1;
+
+    public bool IsKeyDown(Key key) => _keysDown.Contains(key);
+    public bool IsKeyHeld(Key key) => _keysHeld.Contains(key);
+    public IReadOnlyList<char> TypedChars => _chars;
+
+    public void FeedPointerMove(Vector2 position) => PointerPosition = position;
+
+    public void FeedPointerDown(Vector2 position)
+    {
+        PointerPosition = position;
+        PointerDown = true;
+        PointerHeld = true;
+    }
+
+    public void FeedPointerUp(Vector2 position)
+    {
+        PointerPosition = position;
+        PointerUp = true;
+        PointerHeld = false;
+    }
+
+    public void FeedTouches(ReadOnlySpan<Touch> touches)
+    {
+        _touches.Clear();
+        foreach (var t in touches) _touches.Add(t);
+    }
+
+    public void FeedKeyDown(Key key)
+    {
+        _keysDown.Add(key);
+        _keysHeld.Add(key);
+    }
+
+    public void FeedKeyUp(Key key) => _keysHeld.Remove(key);
+
+    public void FeedChar(char c) => _chars.Add(c);
+
+    internal void EndFrame()
+    {
+        PointerDown = false;
+        PointerUp = false;
+        _keysDown.Clear();
+        _chars.Clear();
+    }
+}

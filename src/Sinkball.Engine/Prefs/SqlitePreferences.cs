@@ -1,0 +1,332 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Sinkball.Engine;
+
+/// <summary>
+/// Thrown when the preference store is already owned by another running game (another process, or
+/// another <see cref="SqlitePreferences"/> in this one) using the same data directory.
+/// </summary>
+public sealed class PrefsLockedException : IOException
+{
+    public PrefsLockedException(string dataDirectory, Exception? inner = null)
+        : base($"another Sinkball is already running with data directory {dataDirectory}", inner)
+    {
+        DataDirectory = dataDirectory;
+    }
+
+    public string DataDirectory { get; }
+}
+
+/// <summary>
+/// The preference store in a SQLite file (prefs.db). Each value is stored with its type; every write
+/// is its own committed transaction, durable (synchronous FULL, write-ahead log) before the call
+/// returns. One store owns its file: it holds an exclusive OS lock on "prefs.db.lock" beside it until
+/// disposed, and a second store opened on the same file fails with <see cref="PrefsLockedException"/>.
+/// A file that is not a readable preference database is moved aside (prefs.db.corrupt-STAMP) and a
+/// fresh store is started, with one error in the log naming both files.
+/// Safe to call from any thread; calls are serialized.
+/// </summary>
+public sealed class SqlitePreferences : IPreferences, IDisposable
+{
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADb = 26;
+
+    private readonly object _gate = new();
+    private readonly FileStream _lock;
+    private readonly SqliteConnection _connection;
+    private readonly Statement _getInt, _getFloat, _getString, _has, _setInt, _setFloat, _setString, _delete, _deleteAll;
+    private bool _disposed;
+
+    /// <summary>Opens (or creates) the store at <paramref name="path"/>; its directory must exist.</summary>
+    /// <exception cref="PrefsLockedException">Another store already owns this file.</exception>
+    /// <exception cref="SqliteException">The file cannot be opened or written (other than being unreadable as a database).</exception>
+    /// <exception cref="IOException">The lock file cannot be created, or an unreadable file cannot be moved aside.</exception>
+    public SqlitePreferences(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        Path = System.IO.Path.GetFullPath(path);
+        _lock = AcquireLock(Path);
+        try
+        {
+            _connection = OpenOrReplace(Path);
+            _getInt = Prepare("SELECT value FROM prefs WHERE key = $key AND type = 'int'");
+            _getFloat = Prepare("SELECT value FROM prefs WHERE key = $key AND type = 'float'");
+            _getString = Prepare("SELECT value FROM prefs WHERE key = $key AND type = 'string'");
+            _has = Prepare("SELECT 1 FROM prefs WHERE key = $key");
+            _setInt = Prepare("INSERT OR REPLACE INTO prefs (key, type, value) VALUES ($key, 'int', $value)", SqliteType.Integer);
+            _setFloat = Prepare("INSERT OR REPLACE INTO prefs (key, type, value) VALUES ($key, 'float', $value)", SqliteType.Real);
+            _setString = Prepare("INSERT OR REPLACE INTO prefs (key, type, value) VALUES ($key, 'string', $value)", SqliteType.Text);
+            _delete = Prepare("DELETE FROM prefs WHERE key = $key");
+            _deleteAll = Prepare("DELETE FROM prefs", hasKey: false);
+        }
+        catch
+        {
+            _connection?.Dispose();
+            _lock.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The full path of the database file.</summary>
+    public string Path { get; }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            using var reader = Read(_getInt, key);
+            if (!reader.Read() || reader.IsDBNull(0)) return defaultValue;
+            long value = reader.GetInt64(0);
+            return value is >= int.MinValue and <= int.MaxValue ? (int)value : defaultValue;
+        }
+    }
+
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            using var reader = Read(_getFloat, key);
+            if (!reader.Read()) return defaultValue;
+            // SQLite stores a NaN as NULL; a float row holding NULL was written as NaN.
+            return reader.IsDBNull(0) ? float.NaN : (float)reader.GetDouble(0);
+        }
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            using var reader = Read(_getString, key);
+            return reader.Read() && !reader.IsDBNull(0) ? reader.GetString(0) : defaultValue;
+        }
+    }
+
+    public void SetInt(string key, int value) => Write(_setInt, key, value);
+
+    public void SetFloat(string key, float value) => Write(_setFloat, key, (double)value);
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Write(_setString, key, value);
+    }
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            using var reader = Read(_has, key);
+            return reader.Read();
+        }
+    }
+
+    public void DeleteKey(string key) => Write(_delete, key, null);
+
+    public void DeleteAll()
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            _deleteAll.Command.ExecuteNonQuery();
+        }
+    }
+
+    /// <summary>Closes the database and releases the lock, so another store may open the file.</summary>
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            foreach (var statement in new[] { _getInt, _getFloat, _getString, _has, _setInt, _setFloat, _setString, _delete, _deleteAll })
+                statement.Command.Dispose();
+            _connection.Dispose();
+            _lock.Dispose();
+        }
+    }
+
+    private SqliteDataReader Read(Statement statement, string key)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        statement.Key!.Value = key;
+        return statement.Command.ExecuteReader();
+    }
+
+    private void Write(Statement statement, string key, object? value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            statement.Key!.Value = key;
+            if (statement.Value != null) statement.Value.Value = value;
+            statement.Command.ExecuteNonQuery();
+        }
+    }
+
+    private Statement Prepare(string sql, SqliteType? valueType = null, bool hasKey = true)
+    {
+        var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        var key = hasKey ? command.Parameters.Add("$key", SqliteType.Text) : null;
+        var value = valueType is { } type ? command.Parameters.Add("$value", type) : null;
+        command.Prepare();
+        return new Statement(command, key, value);
+    }
+
+    private sealed record Statement(SqliteCommand Command, SqliteParameter? Key, SqliteParameter? Value);
+
+    private static FileStream AcquireLock(string dbPath)
+    {
+        string lockPath = dbPath + ".lock";
+        try
+        {
+            // FileShare.None takes an exclusive lock: a share-mode lock on Windows, flock(2) on Unix,
+            // so it excludes other processes as well as other streams in this one.
+            return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e) when (IsSharingViolation(e))
+        {
+            throw new PrefsLockedException(System.IO.Path.GetDirectoryName(dbPath)!, e);
+        }
+    }
+
+    // ERROR_SHARING_VIOLATION / ERROR_LOCK_VIOLATION; .NET reports a held flock(2) with the same code.
+    private static bool IsSharingViolation(IOException e) => (e.HResult & 0xFFFF) is 32 or 33;
+
+    /// <summary>Opens the database; one that cannot be read as a preference store is moved aside and replaced.</summary>
+    private static SqliteConnection OpenOrReplace(string path)
+    {
+        var (connection, problem) = TryOpen(path);
+        if (connection != null) return connection;
+
+        // The failed connection is already closed: without pooling nothing keeps the file open here.
+        string aside = MoveAside(path);
+        Log.Error($"preferences file {path} could not be read ({problem}); moved it to {aside} and started fresh preferences");
+        (connection, problem) = TryOpen(path);
+        return connection ?? throw new IOException($"cannot create fresh preferences file {path}: {problem}");
+    }
+
+    /// <summary>Returns an open connection, or null and the reason when the file is not a usable store.</summary>
+    private static (SqliteConnection? Connection, string? Problem) TryOpen(string path)
+    {
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = false,
+        };
+        var connection = new SqliteConnection(builder.ToString());
+        try
+        {
+            connection.Open();
+            string check = Scalar(connection, "PRAGMA quick_check") as string ?? "no result";
+            if (check != "ok")
+            {
+                connection.Dispose();
+                return (null, "integrity check: " + check);
+            }
+            // Write-ahead logging: one sync per commit. Synchronous stays at SQLite's default, FULL.
+            Scalar(connection, "PRAGMA journal_mode = WAL");
+            Scalar(connection,
+                "CREATE TABLE IF NOT EXISTS prefs (" +
+                "key TEXT NOT NULL PRIMARY KEY COLLATE BINARY, " +
+                "type TEXT NOT NULL CHECK (type IN ('int', 'float', 'string')), " +
+                "value) WITHOUT ROWID");
+            string? problem = SchemaProblem(connection);
+            if (problem != null)
+            {
+                connection.Dispose();
+                return (null, problem);
+            }
+            return (connection, null);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADb)
+        {
+            connection.Dispose();
+            return (null, e.Message);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    // A prefs table made by something else (or damaged by hand) would make every read fail later.
+    private static string? SchemaProblem(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT name, type, pk FROM pragma_table_info('prefs') ORDER BY cid";
+        using var reader = command.ExecuteReader();
+        var columns = new List<string>();
+        while (reader.Read())
+            columns.Add($"{reader.GetString(0)}:{reader.GetString(1)}:{reader.GetInt64(2)}");
+        string found = string.Join(",", columns);
+        return found == "key:TEXT:1,type:TEXT:0,value::0" ? null : "unexpected prefs table: " + found;
+    }
+
+    private static object? Scalar(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
+    /// <summary>Renames the file (and any journal files beside it) to prefs.db.corrupt-STAMP; returns the new name.</summary>
+    private static string MoveAside(string path)
+    {
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string aside = $"{path}.corrupt-{stamp}";
+        for (int n = 2; File.Exists(aside) || File.Exists(aside + "-wal"); n++)
+            aside = $"{path}.corrupt-{stamp}-{n}";
+
+        File.Move(path, aside);
+        foreach (string suffix in new[] { "-wal", "-shm", "-journal" })
+        {
+            if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
+        }
+        return aside;
+    }
+}
+
+/// <summary>Opens the game's preference store.</summary>
+public static class PreferencesStore
+{
+    /// <summary>
+    /// Opens prefs.db in the data directory. When the directory cannot be created or written, or the
+    /// file cannot be opened, logs one error and returns an in-memory store, so the game still runs
+    /// with progress kept for this session only.
+    /// </summary>
+    /// <exception cref="PrefsLockedException">Another running game owns this data directory.</exception>
+    public static IPreferences Open(DataDirectories dirs)
+    {
+        ArgumentNullException.ThrowIfNull(dirs);
+        var status = dirs.PrepareDataDir();
+        if (!status.Writable)
+        {
+            Log.Error($"cannot write the data directory {status.Directory} ({status.Reason}); preferences and progress are kept in memory for this session only");
+            return new MemoryPreferences();
+        }
+
+        try
+        {
+            return new SqlitePreferences(dirs.PrefsPath);
+        }
+        catch (PrefsLockedException)
+        {
+            throw;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot open the preferences file {dirs.PrefsPath} ({e.Message}); preferences and progress are kept in memory for this session only");
+            return new MemoryPreferences();
+        }
+    }
+}

@@ -1,0 +1,39 @@
+namespace Sinkball.Engine;
+
+public enum Ease { Linear, InQuad, OutQuad, InOutQuad, InCubic, OutCubic, InOutSine, OutBack }
+
+public static class Easing
+{
+    /// <summary>The one easing every tween uses unless it asks for another.</summary>
+    public const Ease Default = Ease.OutQuad;
+
+    public static float Evaluate(Ease ease, float t)
+    {
+        t = MathUtil.Clamp01(t);
+        switch (ease)
+        {
+            case Ease.Linear: return t;
+            case Ease.InQuad: return t * t;
+            case Ease.OutQuad: return t * (2f - t);
+            case Ease.InOutQuad: return t < 0.5f ? 2f * t * t : -1f + (4f - 2f * t) * t;
+            case Ease.InCubic: return t * t * t;
+            case Ease.OutCubic: { float u = t - 1f; return u * u * u + 1f; }
+            case Ease.InOutSine: return -(MathF.Cos(MathF.PI * t) - 1f) / 2f;
+            case Ease.OutBack:
+            {
+                const float c1 = 1.70158f, c3 = c1 + 1f;
+                float u = t - 1f;
+                return 1f + c3 * u * u * u + c1 * u * u;
+            }
+            default: return t;
+        }
+    }
+}
+
+public enum LoopType { Restart, Yoyo }
+
+/// <summary>Something whose opacity a fade tween can drive (images, texts, mesh colours).</summary>
+public interface IFadeable
+{
+    float Alpha { get; set; }
+}

@@ -1,0 +1,306 @@
+using System.Text.RegularExpressions;
+using Microsoft.Data.Sqlite;
+
+namespace Sinkball.Engine.Tests.Prefs;
+
+/// <summary>A fresh directory under the system temp folder, deleted with everything in it.</summary>
+public sealed class TempDir : IDisposable
+{
+    public TempDir() => Directory.CreateDirectory(Path);
+
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "sinkball-test-" + Guid.NewGuid().ToString("N"));
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); }
+        catch (DirectoryNotFoundException) { }
+    }
+}
+
+public sealed class SqlitePreferencesTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+    private string DbPath => _dir.File("prefs.db");
+
+    public void Dispose() => _dir.Dispose();
+
+    [Fact]
+    public void ValuesAndDeletionsSurviveReopening()
+    {
+        using (var store = new SqlitePreferences(DbPath))
+        {
+            store.SetInt("level", 12);
+            store.SetFloat("volume", 0.35f);
+            store.SetString("name", "it's; me");
+            store.SetInt("gone", 1);
+            store.DeleteKey("gone");
+        }
+
+        using (var store = new SqlitePreferences(DbPath))
+        {
+            Assert.Equal(12, store.GetInt("level"));
+            Assert.Equal(0.35f, store.GetFloat("volume"));
+            Assert.Equal("it's; me", store.GetString("name"));
+            Assert.False(store.HasKey("gone"));
+            Assert.Equal(-1, store.GetFloat("level", -1)); // the type survives too
+            store.DeleteAll();
+        }
+
+        using (var store = new SqlitePreferences(DbPath))
+            Assert.False(store.HasKey("level"));
+    }
+
+    [Fact]
+    public void EachWriteIsCommittedBeforeTheCallReturns()
+    {
+        using var store = new SqlitePreferences(DbPath);
+        store.SetInt("a", 1);
+        Assert.Equal([("a", "int", (object)1L)], RawRows(DbPath));
+
+        store.SetString("a", "x");
+        store.SetFloat("b", 0.5f);
+        Assert.Equal([("a", "string", (object)"x"), ("b", "float", 0.5d)], RawRows(DbPath));
+
+        store.DeleteKey("a");
+        Assert.Equal([("b", "float", (object)0.5d)], RawRows(DbPath));
+        store.DeleteAll();
+        Assert.Empty(RawRows(DbPath));
+    }
+
+    [Fact]
+    public void SqlLookingKeysAndValuesAreStoredAsTheirOwnText()
+    {
+        const string key = "k'); DROP TABLE prefs; --";
+        const string value = "v' || (SELECT 1); \"quoted\"";
+        using (var store = new SqlitePreferences(DbPath))
+        {
+            store.SetString("keep", "me");
+            store.SetString(key, value);
+            store.DeleteKey("x' OR '1'='1");
+        }
+
+        Assert.Equal([(key, "string", (object)value), ("keep", "string", "me")], RawRows(DbPath));
+    }
+
+    [Fact]
+    public void SecondStoreOnTheSameFileIsRefusedAndTheFirstKeepsWorking()
+    {
+        using var first = new SqlitePreferences(DbPath);
+        first.SetInt("a", 1);
+
+        var e = Assert.Throws<PrefsLockedException>(() => new SqlitePreferences(DbPath));
+        Assert.Equal(_dir.Path, e.DataDirectory);
+        Assert.Contains("already running", e.Message);
+        Assert.Contains(_dir.Path, e.Message);
+
+        first.SetInt("a", 2);
+        Assert.Equal(2, first.GetInt("a"));
+    }
+
+    [Fact]
+    public void DisposeReleasesTheFileForTheNextOwner()
+    {
+        var first = new SqlitePreferences(DbPath);
+        first.SetInt("a", 1);
+        first.Dispose();
+        first.Dispose(); // twice is harmless
+
+        Assert.Throws<ObjectDisposedException>(() => first.GetInt("a"));
+        Assert.Throws<ObjectDisposedException>(() => first.SetInt("a", 3));
+        using (var second = new SqlitePreferences(DbPath))
+            Assert.Equal(1, second.GetInt("a"));
+
+        // Nothing is left holding the database: it can be renamed away (what the corrupt-file path needs).
+        File.Move(DbPath, DbPath + ".moved");
+        Assert.False(File.Exists(DbPath + "-wal"));
+    }
+
+    [Fact]
+    public void AStoreInAnotherProcessIsRefusedWhileThisOneOwnsTheFile()
+    {
+        using (var store = new SqlitePreferences(DbPath))
+        {
+            store.SetInt("owner", 1);
+            var child = ChildStore.Run(DbPath, hold: false);
+            Assert.Equal(ChildStore.Locked, child.ExitCode);
+            Assert.Contains($"already running with data directory {_dir.Path}", child.Output);
+        }
+
+        Assert.Equal(ChildStore.Opened, ChildStore.Run(DbPath, hold: false).ExitCode);
+    }
+
+    [Fact]
+    public void AStoreInAnotherProcessKeepsThisOneOutUntilItExits()
+    {
+        using (var child = ChildStore.StartHolding(DbPath))
+        {
+            Assert.Throws<PrefsLockedException>(() => new SqlitePreferences(DbPath));
+            Assert.Equal(ChildStore.Opened, child.Release());
+        }
+
+        using var store = new SqlitePreferences(DbPath);
+        Assert.Equal(1, store.GetInt("written-by-child"));
+    }
+
+    internal static List<(string Key, string Type, object Value)> RawRows(string path)
+    {
+        using var connection = new SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT key, type, value FROM prefs ORDER BY key";
+        using var reader = command.ExecuteReader();
+        var rows = new List<(string, string, object)>();
+        while (reader.Read()) rows.Add((reader.GetString(0), reader.GetString(1), reader.GetValue(2)));
+        return rows;
+    }
+}
+
+/// <summary>The store's reports to the log: bad files and unusable directories.</summary>
+[Collection("Static")]
+public sealed class SqlitePreferencesLogTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+    private string DbPath => _dir.File("prefs.db");
+
+    public SqlitePreferencesLogTests() => Log.StartCapture();
+
+    public void Dispose()
+    {
+        Log.DetachAll();
+        _dir.Dispose();
+    }
+
+    [Theory]
+    [InlineData("random bytes")]
+    [InlineData("text")]
+    [InlineData("database header then noise")]
+    [InlineData("cut-off database")]
+    [InlineData("database of another shape")]
+    public void UnreadableFileIsMovedAsideAndAFreshStoreStarts(string kind)
+    {
+        WriteUnreadable(kind, DbPath);
+        byte[] content = File.ReadAllBytes(DbPath);
+        Log.ClearCapture();
+
+        using (var store = new SqlitePreferences(DbPath))
+        {
+            Assert.False(store.HasKey("x"));
+            store.SetInt("fresh", 1);
+            Assert.Equal(1, store.GetInt("fresh"));
+        }
+
+        string aside = Assert.Single(Directory.GetFiles(_dir.Path, "prefs.db.corrupt-*"));
+        Assert.Matches(@"/prefs\.db\.corrupt-\d{8}-\d{6}$", aside);
+        Assert.Equal(content, File.ReadAllBytes(aside));
+
+        var line = Assert.Single(Log.Captured());
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains(DbPath + " ", line.Text);
+        Assert.Contains(aside, line.Text);
+
+        // The fresh file is kept: opening it again reports nothing and moves nothing.
+        Log.ClearCapture();
+        using (var store = new SqlitePreferences(DbPath))
+            Assert.Equal(1, store.GetInt("fresh"));
+        Assert.Empty(Log.Captured());
+        Assert.Single(Directory.GetFiles(_dir.Path, "prefs.db.corrupt-*"));
+    }
+
+    [Fact]
+    public void EarlierSetAsideFilesAreKept()
+    {
+        for (int round = 0; round < 3; round++)
+        {
+            File.WriteAllText(DbPath, "garbage " + round);
+            new SqlitePreferences(DbPath).Dispose();
+        }
+
+        var asides = Directory.GetFiles(_dir.Path, "prefs.db.corrupt-*").Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(["garbage 0", "garbage 1", "garbage 2"], asides);
+        Assert.Equal(3, Log.Captured().Count(l => l.Level == LogLevel.Error));
+    }
+
+    [Fact]
+    public void OpenUsesTheSqliteStoreAndLogsNothing()
+    {
+        var dirs = DataDirectories.Resolve(Path.Combine(_dir.Path, "new", "data"));
+
+        var store = PreferencesStore.Open(dirs);
+
+        using (Assert.IsType<SqlitePreferences>(store))
+            store.SetInt("a", 1);
+        Assert.True(File.Exists(dirs.PrefsPath));
+        Assert.Empty(Log.Captured());
+    }
+
+    [Fact]
+    public void UnwritableDataDirectoryIsReportedOnceAndPrefsStayInMemory()
+    {
+        // A path under a regular file cannot be created even by root, who ignores permission bits.
+        string blocker = _dir.File("a-file");
+        File.WriteAllText(blocker, "not a directory");
+        var dirs = DataDirectories.Resolve(Path.Combine(blocker, "sinkball"));
+
+        var store = PreferencesStore.Open(dirs);
+
+        Assert.IsType<MemoryPreferences>(store);
+        store.SetInt("a", 5);
+        Assert.Equal(5, store.GetInt("a"));
+        var line = Assert.Single(Log.Captured());
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains(dirs.DataDir, line.Text);
+        Assert.Contains("in memory", line.Text);
+    }
+
+    [Fact]
+    public void OpenLeavesALockedStoreToTheCaller()
+    {
+        var dirs = DataDirectories.Resolve(_dir.Path);
+        using var running = new SqlitePreferences(dirs.PrefsPath);
+
+        var e = Assert.Throws<PrefsLockedException>(() => PreferencesStore.Open(dirs));
+
+        Assert.Equal(dirs.DataDir, e.DataDirectory);
+        Assert.Empty(Log.Captured());
+    }
+
+    private static void WriteUnreadable(string kind, string path)
+    {
+        var noise = new byte[8192];
+        new Random(1234).NextBytes(noise);
+        switch (kind)
+        {
+            case "random bytes":
+                File.WriteAllBytes(path, noise);
+                break;
+            case "text":
+                File.WriteAllText(path, "remember to buy milk\n");
+                break;
+            case "database header then noise":
+                File.WriteAllBytes(path, [.. "SQLite format 3\0"u8, .. noise]);
+                break;
+            case "cut-off database":
+                // A real store spanning many pages, cut to a third of its length.
+                using (var store = new SqlitePreferences(path))
+                {
+                    for (int i = 0; i < 400; i++) store.SetString("key" + i, new string('v', 200));
+                }
+                byte[] whole = File.ReadAllBytes(path);
+                File.WriteAllBytes(path, whole[..(whole.Length / 3)]);
+                break;
+            case "database of another shape":
+                using (var other = new SqliteConnection($"Data Source={path};Pooling=False"))
+                {
+                    other.Open();
+                    using var command = other.CreateCommand();
+                    command.CommandText = "CREATE TABLE prefs (name TEXT, score INTEGER); INSERT INTO prefs VALUES ('x', 1);";
+                    command.ExecuteNonQuery();
+                }
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(kind), kind, null);
+        }
+    }
+}
