@@ -15,11 +15,11 @@ public sealed class Scene
     private readonly List<Component> _startBatch = new();
     private readonly List<Component> _updatables = new();
     private readonly List<Component> _guiComponents = new();
-    private readonly List<Component> _pendingAwake = new();
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
     private readonly List<Component> _scratch = new();
-    private int _buildDepth;
+    private readonly List<List<Component>> _buildStack = new();
+    private readonly Stack<List<Component>> _buildListPool = new();
 
     public Scene(string name = "Game")
     {
@@ -75,19 +75,34 @@ public sealed class Scene
     /// Opens a build: creation callbacks of components added until the matching <see cref="EndBuild"/>
     /// run together at its end, after every field has been set. Builds nest.
     /// </summary>
-    public void BeginBuild() => _buildDepth++;
+    public void BeginBuild()
+    {
+        var list = _buildListPool.Count > 0 ? _buildListPool.Pop() : new List<Component>();
+        _buildStack.Add(list);
+    }
 
+    /// <summary>
+    /// Closes the innermost build and runs the creation callbacks of the components added in it, in the order
+    /// they were added. Callbacks that place further templates run those templates' callbacks at once.
+    /// </summary>
     public void EndBuild()
     {
-        if (_buildDepth == 0) throw new InvalidOperationException("EndBuild without BeginBuild.");
-        if (--_buildDepth > 0) return;
-        // Awake callbacks may add components (and so queue more awakes); run until none is left.
-        for (int i = 0; i < _pendingAwake.Count; i++)
+        if (_buildStack.Count == 0) throw new InvalidOperationException("EndBuild without BeginBuild.");
+        var list = _buildStack[^1];
+        _buildStack.RemoveAt(_buildStack.Count - 1);
+        try
         {
-            var c = _pendingAwake[i];
-            if (!c.IsDestroyedInternal && !c.Awoken && c.GameObject.ActiveInHierarchy) RunAwake(c);
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (!c.IsDestroyedInternal && !c.Awoken && c.GameObject.ActiveInHierarchy) RunAwake(c);
+            }
         }
-        _pendingAwake.Clear();
+        finally
+        {
+            list.Clear();
+            _buildListPool.Push(list);
+        }
     }
 
     /// <summary>Runs <paramref name="build"/> as one build (see <see cref="BeginBuild"/>).</summary>
@@ -134,7 +149,7 @@ public sealed class Scene
         if (c is Camera cam) Cameras.Add(cam);
         if (c is Collider col) Physics.Register(col);
         if (!c.GameObject.ActiveInHierarchy) return;
-        if (_buildDepth > 0) _pendingAwake.Add(c);
+        if (_buildStack.Count > 0) _buildStack[^1].Add(c);
         else RunAwake(c);
     }
 
@@ -145,7 +160,7 @@ public sealed class Scene
             if (c.IsDestroyedInternal) continue;
             if (!c.Awoken)
             {
-                if (_buildDepth > 0) _pendingAwake.Add(c);
+                if (_buildStack.Count > 0) _buildStack[^1].Add(c);
                 else RunAwake(c);
             }
             else if (c.Enabled)

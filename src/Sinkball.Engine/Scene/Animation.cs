@@ -1,0 +1,65 @@
+namespace Sinkball.Engine;
+
+/// <summary>A procedural animation clip: a sampler called with the time since the clip started.</summary>
+public sealed class AnimationClip
+{
+    public AnimationClip(string name, float length, bool loop, Action<Transform, float> sample)
+    {
+        Name = name;
+        Length = length;
+        Loop = loop;
+        Sample = sample;
+    }
+
+    public string Name { get; }
+    public float Length { get; }
+    public bool Loop { get; }
+    public Action<Transform, float> Sample { get; }
+}
+
+/// <summary>
+/// Plays one clip on its object. With <see cref="PlayAutomatically"/> the clip starts on the object's first frame.
+/// A clip that does not loop stops by itself after its length.
+/// </summary>
+public sealed class Animation : Component
+{
+    public AnimationClip? Clip;
+    public bool PlayAutomatically;
+    public float Speed = 1f;
+
+    private float _time;
+
+    public bool IsPlaying { get; private set; }
+
+    /// <summary>Seconds since the clip last started.</summary>
+    public float PlayTime => _time;
+
+    protected internal override void Start()
+    {
+        if (PlayAutomatically) Play();
+    }
+
+    /// <summary>Starts the clip from its beginning.</summary>
+    public void Play()
+    {
+        if (Clip == null) return;
+        _time = 0;
+        IsPlaying = true;
+        Clip.Sample(Transform, 0);
+    }
+
+    public void Stop() => IsPlaying = false;
+
+    protected internal override void Update()
+    {
+        if (!IsPlaying || Clip == null) return;
+        _time += Time.DeltaTime * Speed;
+        if (!Clip.Loop && _time >= Clip.Length)
+        {
+            Clip.Sample(Transform, Clip.Length);
+            IsPlaying = false;
+            return;
+        }
+        Clip.Sample(Transform, Clip.Loop && Clip.Length > 0 ? _time % Clip.Length : _time);
+    }
+}

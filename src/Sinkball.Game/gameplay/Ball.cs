@@ -1,0 +1,118 @@
+using System.Numerics;
+using Sinkball.Engine;
+
+/// <summary>
+/// A ball: waits on its launcher, rolls along the launcher's path, drops into the first free hole it meets at a
+/// control point, or rolls off the board at the path's end. It wears the skin in use.
+/// </summary>
+public sealed class Ball : Component
+{
+    public const string SkinPathPrefix = "Prefabs/Skin/";
+
+    public GameObject? model;
+    private GameObject? m_skinModel;
+    private Animation? m_rotationAnim;
+    private SplineFollower? _splineController;
+    private bool m_isFailed;
+    private Vector3 m_lastDirection;
+    private Vector2 m_holeIndex;
+    private Spline? m_spline;
+    private readonly Action<SplineControlPoint> _reach;
+    private readonly SkinChangedDelegate _onSkinChanged;
+
+    public Ball()
+    {
+        _reach = Reach;
+        _onSkinChanged = OnSkinChanged;
+    }
+
+    public bool IsFailed => m_isFailed;
+    public Vector3 LastDirection => m_lastDirection;
+    public Vector2 HoleIndex => m_holeIndex;
+    public GameObject? SkinModel => m_skinModel;
+    public SplineFollower? Controller => _splineController;
+
+    /// <summary>Waiting on its launcher, rolling, dropped, rolled off or resting at a path end over no cell.</summary>
+    public bool IsRolling => _splineController != null && _splineController.Enabled && _splineController.Spline != null && !_splineController.IsAtEnd;
+
+    protected override void Awake()
+    {
+        m_rotationAnim = model?.GetComponent<Animation>();
+        _splineController = GetComponent<SplineFollower>();
+        _splineController?.AddControlPointListener(_reach);
+        GameEvents.SkinChanged += _onSkinChanged;
+    }
+
+    protected override void OnDestroy() => GameEvents.SkinChanged -= _onSkinChanged;
+
+    protected override void Start() => OnSkinChanged(SkinDataManager.UseSkinName);
+
+    public void OnSkinChanged(string skinName)
+    {
+        if (m_skinModel != null)
+        {
+            Destroy(m_skinModel);
+            m_skinModel = null;
+        }
+        if (model == null) return;
+        var template = Resources.LoadTemplate(SkinPathPrefix + skinName);
+        if (template == null)
+        {
+            Log.Error($"no ball skin template at '{SkinPathPrefix}{skinName}'");
+            return;
+        }
+        m_skinModel = Scene.Instantiate(template, model.Transform);
+        m_skinModel.Transform.LocalPosition = Vector3.Zero;
+        m_skinModel.Transform.LocalRotation = Quaternion.Identity;
+    }
+
+    public void Shoot(Spline spline)
+    {
+        m_rotationAnim?.Play();
+        m_spline = spline;
+        if (_splineController != null) _splineController.Spline = spline;
+    }
+
+    public void Reach(SplineControlPoint point)
+    {
+        var lp = point.Transform.LocalPosition;
+        var p = new Vector2(lp.X, lp.Z);
+        var model = LevelManager.Instance.GetCurrentLevelModel();
+        var part = model?.GetPart(p);
+        if (part == null) return;
+        if (part.Type == PartType.Groovy && !part.IsFulled)
+        {
+            BeFullIn(part);
+            part.FullIn(this);
+            return;
+        }
+        if (point.IsLast)
+        {
+            var r = (m_spline ?? point.Spline)!.GetRotationAtFraction(1f, quick: true);
+            m_lastDirection = Vector3.Transform(Vector3.UnitZ, r);
+            if (_splineController != null) _splineController.Enabled = false;
+            m_lastDirection.Y = 0;
+            m_isFailed = true;
+            GameManager.Instance.LevelFailed();
+        }
+    }
+
+    public void BeFullIn(Part part)
+    {
+        m_rotationAnim?.Stop();
+        if (_splineController != null)
+        {
+            _splineController.Enabled = false;
+            _splineController.Paused = true;
+        }
+        m_holeIndex = part.GetIndex();
+        LevelManager.Instance.GetCurrentLevelModel()?.BallIntoHole(this, m_holeIndex);
+        AudioManager.Instance.Taptic(ImpactLevel.Medium);
+    }
+
+    protected override void Update()
+    {
+        if (!m_isFailed || _splineController == null) return;
+        Transform.Position += m_lastDirection * _splineController.Speed * Time.DeltaTime;
+    }
+}

@@ -1,0 +1,193 @@
+using System.Numerics;
+using Sinkball.Engine;
+
+public enum PartType { Flat = 0, Groovy = 1, Shooter = 2 }
+
+/// <summary>Container for the balls that dropped into the holes of one board column.</summary>
+public sealed class BallColumn : Component
+{
+}
+
+/// <summary>One board cell. A groovy cell takes one ball into its hole.</summary>
+public sealed class Part : Component
+{
+    public const string HoleEffectPath = "Prefabs/Effect/BallIntoHole";
+
+    public PartType partType;
+    private Vector2 m_index;
+    private bool isFulled;
+
+    public PartType Type => partType;
+
+    public bool IsFulled
+    {
+        get => isFulled;
+        set => isFulled = value;
+    }
+
+    protected override void Start()
+    {
+        var p = Transform.LocalPosition;
+        m_index = new Vector2(p.X, p.Z);
+    }
+
+    public Vector2 GetIndex() => m_index;
+
+    public void FullIn(Ball ball)
+    {
+        if (isFulled) return;
+        isFulled = true;
+        var cell = Transform.Position;
+        Scene.Tweens.Move(ball.Transform, new Vector3(cell.X, -0.28f, cell.Z), 0.2f).OnComplete(PlayIntoHoleAnim);
+        GameManager.Instance.FullInBall();
+    }
+
+    public void PlayIntoHoleAnim()
+    {
+        if (!this.IsAlive()) return;
+        var effect = Resources.Instantiate(HoleEffectPath, Transform);
+        effect.Transform.Rotation = Quaternion.Identity;
+        var cell = Transform.Position;
+        effect.Transform.Position = new Vector3(cell.X, 0.05f, cell.Z);
+    }
+}
+
+/// <summary>
+/// The board on screen: reads cells and launchers out of the placed template, fills the gaps with filler cells,
+/// centres the board, and answers which cell lies at a grid position during play.
+/// </summary>
+public sealed class LevelModel : Component
+{
+    public const string FillerPath = "Prefabs/PlaneItem";
+    public const string BallColumnPath = "Prefabs/BallColumn";
+
+    private Transform? m_modelTransform;
+    private Transform? m_shooterTransform;
+    private readonly List<Vector2> m_partPositionList = new();
+    private readonly Dictionary<Vector2, Part> m_partDict = new();
+    private readonly List<Shooter> m_shooterList = new();
+    private readonly List<Shooter> m_notShootShooterList = new();
+    private int m_totalBallCount;
+    public int m_modelWidth;
+    public int m_modelHeight;
+    private readonly Dictionary<int, BallColumn> m_ballColumDict = new();
+
+    public int TotalBallCount => m_totalBallCount;
+    public int Width => m_modelWidth;
+    public int Height => m_modelHeight;
+    public IReadOnlyList<Shooter> Shooters => m_shooterList;
+    internal IReadOnlyDictionary<Vector2, Part> PartDict => m_partDict;
+
+    public void Init()
+    {
+        m_modelTransform = Transform.Find("Model");
+        if (m_modelTransform != null)
+        {
+            var parts = m_modelTransform.GameObject.GetComponentsInChildren<Part>();
+            Log.Info("parts count : " + parts.Count);
+            foreach (var part in parts)
+            {
+                if (part.Type != PartType.Flat && part.Type != PartType.Groovy) continue;
+                var p = GridOf(part.Transform);
+                // Two cells at one position: the board file reader refuses such boards; keep the first if one slips through.
+                if (!m_partDict.TryAdd(p, part))
+                {
+                    Log.Error($"{GameObject.Name}: two cells at ({p.X}, {p.Y}); the second is ignored");
+                    continue;
+                }
+                m_partPositionList.Add(p);
+                CheckWidthOrHeight(p);
+            }
+            m_shooterTransform = m_modelTransform.Find("Shooters");
+            if (m_shooterTransform != null)
+            {
+                foreach (var shooter in m_shooterTransform.GameObject.GetComponentsInChildren<Shooter>())
+                {
+                    shooter.SetLevelModel(this);
+                    m_totalBallCount += shooter.ballCount;
+                    var p = GridOf(shooter.Transform);
+                    CheckWidthOrHeight(p);
+                    m_partPositionList.Add(p);
+                    m_shooterList.Add(shooter);
+                    m_notShootShooterList.Add(shooter);
+                }
+            }
+        }
+        Log.Info("m_modelWidth : " + m_modelWidth);
+        Log.Info("m_modelHeight : " + m_modelHeight);
+        m_modelWidth += 1;
+        m_modelHeight += 1;
+        var occupied = new HashSet<Vector2>(m_partPositionList);
+        var filler = Resources.LoadTemplate(FillerPath);
+        for (int i = 0; i < m_modelWidth; i++)
+        {
+            for (int j = 0; j < m_modelHeight; j++)
+            {
+                if (occupied.Contains(new Vector2(i, j)) || filler == null) continue;
+                var cell = Scene.Instantiate(filler, Transform);
+                cell.Transform.LocalPosition = new Vector3(i, 0, j);
+            }
+        }
+        var position = new Vector3(-m_modelWidth * 0.5f + 0.5f, 0, -m_modelHeight * 0.5f + 0.5f);
+        Transform.Position = position;
+        PlaneManager.Instance.UpdatePosition(position, m_modelWidth, m_modelHeight);
+    }
+
+    private static Vector2 GridOf(Transform t)
+    {
+        var p = t.LocalPosition;
+        return new Vector2(p.X, p.Z);
+    }
+
+    public void CheckWidthOrHeight(Vector2 position)
+    {
+        if (position.X > m_modelWidth) m_modelWidth = (int)position.X;
+        if (position.Y > m_modelHeight) m_modelHeight = (int)position.Y;
+    }
+
+    public Part? GetPart(Vector2 location) => m_partDict.TryGetValue(location, out var part) ? part : null;
+
+    public Shooter? GetNotShootShooter(int index) =>
+        index >= 0 && index < m_notShootShooterList.Count ? m_notShootShooterList[index] : null;
+
+    public void Shoot(Shooter shooter)
+    {
+        m_notShootShooterList.Remove(shooter);
+        if (m_notShootShooterList.Count == 0) UIManager.Instance.UpdateGuideUI(false, null);
+        else UIManager.Instance.UpdateGuideUI(true, m_notShootShooterList[0]);
+    }
+
+    public void BallIntoHole(Ball ball, Vector2 index)
+    {
+        int k = (int)index.X;
+        if (!m_ballColumDict.TryGetValue(k, out var column))
+        {
+            var obj = Resources.Instantiate(BallColumnPath, Transform);
+            obj.Name = "BallColumn_" + (k + 1);
+            column = obj.GetComponent<BallColumn>() ?? obj.AddComponent<BallColumn>();
+            m_ballColumDict[k] = column;
+        }
+        ball.Transform.SetParent(column.Transform, worldPositionStays: true);
+    }
+
+    public List<Ball> GetCurrentLevelBalls()
+    {
+        var list = new List<Ball>();
+        foreach (var shooter in m_shooterList) list.AddRange(shooter.GetBalls());
+        return list;
+    }
+
+    public Dictionary<int, BallColumn> GetBallColumDict() => m_ballColumDict;
+
+    /// <summary>Balls that are in a hole now.</summary>
+    public int FilledHoleCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var part in m_partDict.Values)
+                if (part.Type == PartType.Groovy && part.IsFulled) n++;
+            return n;
+        }
+    }
+}

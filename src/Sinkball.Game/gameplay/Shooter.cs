@@ -1,0 +1,131 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Sinkball.Engine;
+
+/// <summary>A launcher: fired once by a tap, it sends its balls along its path 0.4 s apart.</summary>
+public sealed class Shooter : Component
+{
+    public const string BallPath = "Prefabs/Ball";
+    public const float BallInterval = 0.4f;
+
+    public Transform? ballParent;
+    public Transform? buttonTransform;
+    public TextMesh? ballCountText;
+    public int ballCount;
+    public Spline? _spline;
+
+    private Part? m_part;
+    private int m_notShootBallCount = 1;
+    private bool m_isShooted;
+    private readonly List<Ball> m_ballList = new();
+    private LevelModel? m_levelModel;
+
+    public bool IsShooted => m_isShooted;
+    public int NotShootBallCount => m_notShootBallCount;
+    public Part? OwnPart => m_part;
+
+    protected override void Awake() => Init();
+
+    public void Init()
+    {
+        m_isShooted = false;
+        m_part = GetComponent<Part>();
+        m_notShootBallCount = ballCount;
+        UpdateInfoUI();
+        CreateBalls();
+    }
+
+    protected override void Start()
+    {
+        if (buttonTransform != null) buttonTransform.EulerAngles = new Vector3(-90, 0, 90);
+    }
+
+    public void SetLevelModel(LevelModel levelModel) => m_levelModel = levelModel;
+
+    public void UpdateInfoUI()
+    {
+        if (ballCountText == null) return;
+        if (m_notShootBallCount != 0) ballCountText.Text = m_notShootBallCount.ToString(CultureInfo.InvariantCulture);
+        else ballCountText.GameObject.SetActive(false);
+    }
+
+    public void CreateBalls()
+    {
+        for (int index = 0; index < m_notShootBallCount; index++) CreateBall(index);
+        var first = _spline?.FirstVisibleControlPoint;
+        if (first != null && ballParent != null) first.Transform.Position = ballParent.Position;
+    }
+
+    public void CreateBall(int index)
+    {
+        var obj = Resources.Instantiate(BallPath, ballParent);
+        obj.Transform.LocalPosition = Vector3.Zero;
+        var ball = obj.GetComponent<Ball>() ?? throw new InvalidOperationException($"'{BallPath}' has no Ball");
+        m_ballList.Add(ball);
+        obj.SetActive(index == 0);
+    }
+
+    public void Shoot()
+    {
+        if (m_isShooted) return;
+        Log.Info("发射");
+        m_isShooted = true;
+        StartRoutine(ShootIEnumerator());
+        if (buttonTransform != null) Scene.Tweens.MoveLocalZ(buttonTransform, 0.84f, 0.5f);
+        m_levelModel?.Shoot(this);
+    }
+
+    public IEnumerator ShootIEnumerator()
+    {
+        foreach (var ball in m_ballList)
+        {
+            if (!ball.IsAlive()) continue;
+            ball.GameObject.SetActive(true);
+            if (_spline != null) ball.Shoot(_spline);
+            m_notShootBallCount -= 1;
+            UpdateInfoUI();
+            yield return Wait.Seconds(BallInterval);
+        }
+    }
+
+    public List<Ball> GetBalls() => m_ballList;
+
+    /// <summary>Marks the launcher as fired without sending its balls (the solver's way of setting up a board it has already played).</summary>
+    internal void MarkFired()
+    {
+        if (m_isShooted) return;
+        m_isShooted = true;
+        m_notShootBallCount = 0;
+        foreach (var ball in m_ballList)
+            if (ball.IsAlive()) ball.GameObject.SetActive(false);
+        m_levelModel?.Shoot(this);
+    }
+}
+
+/// <summary>Turns taps into game actions: the first tap of a level starts play, a tap on a launcher fires it.</summary>
+public sealed class InputManager : MonoSingleton<InputManager>
+{
+    public const string ShooterTag = "Shooter";
+
+    protected override void Update()
+    {
+        var input = Scene.Input;
+        if (!input.PointerDown) return;
+        var game = GameManager.Instance;
+        if (game.GetStatus() == GameStatus.Idle)
+        {
+            int fingerId = input.FirstFingerId;
+            var events = Scene.EventSystem;
+            if (!events.IsPointerOverGameObject(fingerId) || events.CurrentSelectedGameObject == null) game.StartGame();
+        }
+        if (game.GetStatus() == GameStatus.Playing)
+        {
+            var camera = Scene.MainCamera;
+            if (camera == null) return;
+            var ray = camera.ScreenPointToRay(input.PointerPosition, Scene.Screen.Width, Scene.Screen.Height);
+            if (Scene.Physics.Raycast(ray, out var hit) && hit.GameObject.CompareTag(ShooterTag))
+                hit.GameObject.GetComponent<Shooter>()?.Shoot();
+        }
+    }
+}

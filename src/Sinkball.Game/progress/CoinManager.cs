@@ -1,0 +1,46 @@
+/// <summary>The coin ledger: the spendable balance and the lifetime totals of free and bought coins, written through to the store.</summary>
+public sealed class CoinManager : MonoSingleton<CoinManager>
+{
+    private int m_coin;
+    private int m_giving_coin;
+    private int m_buy_coin;
+
+    protected override void Start()
+    {
+        m_coin = DataManager.CoinAmount;
+        m_giving_coin = DataManager.GivingCoin;
+        m_buy_coin = DataManager.BuyCoin;
+        GameEvents.SendCoinValueChangedEvent(m_coin);
+    }
+
+    public void AddCoin(int amount, bool isBuy) => AddCoin(amount, isBuy, true);
+
+    public void AddCoin(int amount, bool isBuy, bool isNoticeChange)
+    {
+        m_coin += amount;
+        DataManager.CoinAmount = m_coin;
+        if (isNoticeChange) GameEvents.SendCoinValueChangedEvent(m_coin);
+        if (isBuy)
+        {
+            m_buy_coin += amount;
+            DataManager.BuyCoin = m_buy_coin;
+        }
+        else
+        {
+            m_giving_coin += amount;
+            DataManager.GivingCoin = m_giving_coin;
+        }
+    }
+
+    public void SpendCoin(int cost)
+    {
+        m_coin -= cost;
+        DataManager.CoinAmount = m_coin;
+        GameEvents.SendCoinValueChangedEvent(m_coin);
+    }
+
+    public bool CanAfford(int cost) => DataManager.CoinAmount >= cost;
+    public int GetCoin() => DataManager.CoinAmount;
+    public int GetGivingCoin() => DataManager.GivingCoin;
+    public int GetBuyCoin() => DataManager.BuyCoin;
+}

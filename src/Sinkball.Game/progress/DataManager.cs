@@ -1,0 +1,42 @@
+using Sinkball.Engine;
+
+/// <summary>Keys and amounts of the coin ledger.</summary>
+public class Constants
+{
+    public static readonly string COIN_AMOUNT = "Coin_Amount";
+    public static readonly string GIVING_COIN_AMOUNT = "Giving_Coin_Amount";
+    public static readonly string BUY_COIN_AMOUNT = "Buy_Coin_Amount";
+    public const string PrefsLevel = "Level";
+    public const int INIT_COIN = 10;
+    public const int LEVEL_PASSED_COIN = 10;
+
+    protected Constants() { }
+}
+
+/// <summary>The level reached and the coin amounts, read from and written to the preference store on every access.</summary>
+public static class DataManager
+{
+    public static int Level
+    {
+        get => Prefs.GetInt(Constants.PrefsLevel, 1);
+        set => Prefs.SetInt(Constants.PrefsLevel, value);
+    }
+
+    public static int CoinAmount
+    {
+        get => Prefs.GetInt(Constants.COIN_AMOUNT, Constants.INIT_COIN);
+        set => Prefs.SetInt(Constants.COIN_AMOUNT, value);
+    }
+
+    public static int GivingCoin
+    {
+        get => Prefs.GetInt(Constants.GIVING_COIN_AMOUNT, Constants.INIT_COIN);
+        set => Prefs.SetInt(Constants.GIVING_COIN_AMOUNT, value);
+    }
+
+    public static int BuyCoin
+    {
+        get => Prefs.GetInt(Constants.BUY_COIN_AMOUNT, 0);
+        set => Prefs.SetInt(Constants.BUY_COIN_AMOUNT, value);
+    }
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Sinkball.Engine;
+
+/// <summary>How the host starts the game.</summary>
+public sealed record GameStartOptions
+{
+    /// <summary>The level to store as the next one before the scene starts (the command line's --level); below 1 stores 1.</summary>
+    public int? StartLevel { get; init; }
+    public bool Debug { get; init; }
+    public bool ShowFps { get; init; }
+    public int ScreenWidth { get; init; } = 720;
+    public int ScreenHeight { get; init; } = 1280;
+}
+
+/// <summary>Builds the single game scene in a fixed order: configuration, levels, managers, then the display.</summary>
+public static class GameApp
+{
+    public static readonly Vector3 CameraStart = new(0, 8, -6.2f);
+    public const float CameraFieldOfView = 62f;
+
+    public static Scene CreateScene(GameStartOptions options)
+    {
+        if (options.StartLevel is int level) DataManager.Level = Math.Max(1, level);
+        Templates.RegisterAll();
+
+        var scene = new Scene("Game");
+        Scene.Active = scene;
+        scene.Screen.Width = options.ScreenWidth;
+        scene.Screen.Height = options.ScreenHeight;
+        scene.Build(() =>
+        {
+            var cameraObj = new GameObject("Main Camera") { Tag = "MainCamera" };
+            cameraObj.Transform.Position = CameraStart;
+            var camera = cameraObj.AddComponent<Camera>();
+            camera.FieldOfView = CameraFieldOfView;
+            camera.Background = Palette.Background;
+            cameraObj.Transform.LookAt(Vector3.Zero);
+            cameraObj.AddComponent<CameraController>();
+
+            BuildEdgePlanes();
+
+            new GameObject("ConfigManager").AddComponent<ConfigManager>();
+            var levels = new GameObject("LevelManager");
+            var levelParent = new GameObject("Levels");
+            levels.AddComponent<LevelManager>().levelParent = levelParent.Transform;
+
+            new GameObject("GameManager").AddComponent<GameManager>();
+            new GameObject("InputManager").AddComponent<InputManager>();
+            new GameObject("CoinManager").AddComponent<CoinManager>();
+            new GameObject("SkinManager").AddComponent<SkinManager>();
+            new GameObject("AudioManager").AddComponent<AudioManager>();
+
+            BuildCanvas();
+            return 0;
+        });
+        return scene;
+    }
+
+    private static void BuildEdgePlanes()
+    {
+        var planes = new GameObject("Planes");
+        var manager = planes.AddComponent<PlaneManager>();
+        manager.leftPlane = EdgePlane(planes.Transform, "LeftPlane", new Vector3(-20, 0, 0), new Vector3(40, 1, 80));
+        manager.rightPlane = EdgePlane(planes.Transform, "RightPlane", new Vector3(20, 0, 0), new Vector3(40, 1, 80));
+        manager.upPlane = EdgePlane(planes.Transform, "UpPlane", new Vector3(0, 0, 20), new Vector3(80, 1, 40));
+        manager.downPlane = EdgePlane(planes.Transform, "DownPlane", new Vector3(0, 0, -20), new Vector3(80, 1, 40));
+    }
+
+    /// <summary>A wide table surface whose inner edge lies on the plane object's position.</summary>
+    private static Transform EdgePlane(Transform parent, string name, Vector3 offset, Vector3 size)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        var mesh = Templates.AddMesh(go.Transform, "Surface", MeshKind.Plane, offset + new Vector3(0, -0.02f, 0), size, Palette.Table, gloss: 0.05f);
+        _ = mesh;
+        return go.Transform;
+    }
+
+    private static void BuildCanvas()
+    {
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<CanvasScaler>();
+        canvas.AddComponent<ScreenScaler>();
+        var ui = canvas.AddComponent<UIManager>();
+        GameObject Screen(string name)
+        {
+            var go = new GameObject(name);
+            go.Transform.SetParent(canvas.Transform, false);
+            return go;
+        }
+        ui.mainUI = Screen("MainUI");
+        ui.playingUI = Screen("PlayingUI");
+        ui.levelPassedUI = Screen("LevelPassedUI");
+        ui.levelFailedUI = Screen("LevelFailedUI");
+        ui.guideUI = Screen("GuideUI");
+        ui.guideHand = new GameObject("GuideHand");
+        ui.guideHand.Transform.SetParent(ui.guideUI.Transform, false);
+        ui.settingsUI = Screen("SettingsUI");
+
+        var panels = new GameObject("PanelManager").AddComponent<PanelManager>();
+        panels.m_canvasList = new Transform?[] { Screen("Layer0").Transform, Screen("Layer1").Transform, Screen("Layer2").Transform };
+    }
+}

@@ -1,0 +1,28 @@
+using Sinkball.Engine;
+
+/// <summary>The colours of the board and the launchers.</summary>
+public static class Palette
+{
+    public static readonly Color Background = Color.FromHex(0xCFE8F3);
+    public static readonly Color Table = Color.FromHex(0xF7E6D4);
+    public static readonly Color CellLight = Color.FromHex(0xFFFFFF);
+    public static readonly Color CellDark = Color.FromHex(0xEEF1F8);
+    public static readonly Color Filler = Color.FromHex(0xD9DEEA);
+    public static readonly Color HoleWell = Color.FromHex(0x2B2F45);
+    public static readonly Color HoleRim = Color.FromHex(0xB9C2DA);
+    public static readonly Color Button = Color.FromHex(0xFFFFFF);
+
+    /// <summary>Launcher colours in file order, unless a board names its own.</summary>
+    public static readonly Color[] Launchers =
+    {
+        Color.FromHex(0xFF7A59), Color.FromHex(0x4FA3F7), Color.FromHex(0x5BC98C), Color.FromHex(0xB07CF2),
+        Color.FromHex(0xFFC145), Color.FromHex(0xF06CA8), Color.FromHex(0x3CC6C6), Color.FromHex(0x8E9AAF),
+    };
+
+    public static Color Parse(string? hex, Color fallback)
+    {
+        if (string.IsNullOrEmpty(hex)) return fallback;
+        var s = hex.TrimStart('#');
+        return s.Length == 6 && uint.TryParse(s, System.Globalization.NumberStyles.HexNumber, null, out uint v) ? Color.FromHex(v) : fallback;
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Sinkball.Engine;
+
+/// <summary>How one skin's ball looks: colours, pattern and finish, from content/skins/looks.json.</summary>
+public sealed class SkinLook
+{
+    [JsonPropertyName("name")] public string Name { get; set; } = "";
+    [JsonPropertyName("color")] public string Color { get; set; } = "#FFFFFF";
+    [JsonPropertyName("accent")] public string Accent { get; set; } = "#FFFFFF";
+    [JsonPropertyName("pattern")] public MeshPattern Pattern { get; set; } = MeshPattern.Solid;
+    [JsonPropertyName("gloss")] public float Gloss { get; set; } = 0.6f;
+    [JsonPropertyName("glow")] public float Glow { get; set; }
+}
+
+/// <summary>The ball skin templates "Prefabs/Skin/{name}", one per entry of the looks file.</summary>
+public static class SkinLooks
+{
+    public const string File = "skins/looks.json";
+    public const string Prefix = "Prefabs/Skin/";
+
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        Converters = { new JsonStringEnumConverter() },
+    };
+
+    /// <summary>Reads the looks file; faults come back as messages naming the file.</summary>
+    public static Dictionary<string, SkinLook> Load(List<string>? errors = null)
+    {
+        var looks = new Dictionary<string, SkinLook>(StringComparer.Ordinal);
+        string? text;
+        try { text = Resources.LoadText(File); }
+        catch (ResourcePathException e) { errors?.Add($"{File}: {e.Message}"); return looks; }
+        if (text == null)
+        {
+            errors?.Add($"{File}: file not found");
+            return looks;
+        }
+        List<SkinLook>? list;
+        try { list = JsonSerializer.Deserialize<List<SkinLook>>(text, Options); }
+        catch (JsonException e)
+        {
+            errors?.Add($"{File}: line {(e.LineNumber ?? 0) + 1}: {e.Message.Split('\n')[0]}");
+            return looks;
+        }
+        foreach (var look in list ?? new List<SkinLook>())
+        {
+            var fault = SkinManager.SkinNameFault(look.Name);
+            if (fault != null) { errors?.Add($"{File}: skin '{look.Name}': {fault}"); continue; }
+            if (!looks.TryAdd(look.Name, look)) errors?.Add($"{File}: skin '{look.Name}' is listed twice");
+        }
+        return looks;
+    }
+
+    public static void Register()
+    {
+        Dictionary<string, SkinLook>? cache = null;
+        Resources.AddLoader(Prefix, path =>
+        {
+            if (cache == null)
+            {
+                var errors = new List<string>();
+                cache = Load(errors);
+                foreach (var e in errors) Log.Error(e);
+            }
+            return cache.TryGetValue(path[Prefix.Length..], out var look) ? new Template(path, () => Build(look)) : null;
+        });
+    }
+
+    public static GameObject Build(SkinLook look)
+    {
+        var go = new GameObject("Skin_" + look.Name);
+        var r = Templates.AddMesh(go.Transform, "Sphere", MeshKind.Sphere, Vector3.Zero, new Vector3(Templates.BallRadius * 2), Palette.Parse(look.Color, Color.White), look.Gloss);
+        r.AccentColor = Palette.Parse(look.Accent, Color.White);
+        r.Pattern = look.Pattern;
+        r.Glow = look.Glow;
+        return go;
+    }
+}

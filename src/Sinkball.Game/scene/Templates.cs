@@ -1,0 +1,225 @@
+using System.Numerics;
+using Sinkball.Engine;
+
+/// <summary>The resource templates of the game, built in code, and the loader of the board files.</summary>
+public static class Templates
+{
+    public const string LevelPrefix = "Prefabs/Level/Level_";
+    public const float BallRadius = 0.25f;
+    public const float BallSpeed = 3.6f;
+
+    public static void RegisterAll()
+    {
+        Resources.Register("Prefabs/Ball", BuildBall);
+        Resources.Register(LevelModel.FillerPath, BuildFiller);
+        Resources.Register(LevelModel.BallColumnPath, () =>
+        {
+            var go = new GameObject("BallColumn");
+            go.AddComponent<BallColumn>();
+            return go;
+        });
+        Resources.Register(Part.HoleEffectPath, BuildHoleEffect);
+        Resources.AddLoader(LevelPrefix, LoadBoard);
+        SkinLooks.Register();
+    }
+
+    /// <summary>The board file behind a template path ("Prefabs/Level/Level_7" reads content/levels/Level_7.json).</summary>
+    public static string BoardFileFor(string templatePath) => "levels/" + templatePath["Prefabs/Level/".Length..] + ".json";
+
+    private static Template? LoadBoard(string path)
+    {
+        string file = BoardFileFor(path);
+        var text = Resources.LoadText(file);
+        if (text == null) return null;
+        var board = BoardFile.Parse(file, text);
+        return new Template(path, () => BuildBoard(board, path["Prefabs/Level/".Length..]));
+    }
+
+    // ------------------------------------------------------------------ board
+
+    public static GameObject BuildBoard(BoardFile board, string name)
+    {
+        var root = new GameObject(name);
+        root.AddComponent<LevelModel>();
+        var model = new GameObject("Model");
+        model.Transform.SetParent(root.Transform, false);
+        var cells = new GameObject("Cells");
+        cells.Transform.SetParent(model.Transform, false);
+        foreach (var ((x, z), hole) in board.Cells.OrderBy(c => c.Key.z).ThenBy(c => c.Key.x))
+            BuildCell(cells.Transform, x, z, hole);
+        var shooters = new GameObject("Shooters");
+        shooters.Transform.SetParent(model.Transform, false);
+        for (int i = 0; i < board.Launchers.Count; i++)
+            BuildLauncher(shooters.Transform, board.Launchers[i], Palette.Parse(board.Launchers[i].Color, Palette.Launchers[i % Palette.Launchers.Length]));
+        return root;
+    }
+
+    private static void BuildCell(Transform parent, int x, int z, bool hole)
+    {
+        var cell = new GameObject($"Cell_{x}_{z}");
+        cell.Transform.SetParent(parent, false);
+        cell.Transform.LocalPosition = new Vector3(x, 0, z);
+        var part = cell.AddComponent<Part>();
+        part.partType = hole ? PartType.Groovy : PartType.Flat;
+        var baseColor = ((x + z) & 1) == 0 ? Palette.CellLight : Palette.CellDark;
+        AddMesh(cell.Transform, "Base", MeshKind.Cube, new Vector3(0, -0.15f, 0), new Vector3(0.96f, 0.3f, 0.96f), baseColor, gloss: 0.15f);
+        if (!hole) return;
+        AddMesh(cell.Transform, "Rim", MeshKind.Cylinder, new Vector3(0, 0.004f, 0), new Vector3(0.78f, 0.008f, 0.78f), Palette.HoleRim, gloss: 0.3f);
+        AddMesh(cell.Transform, "Well", MeshKind.Cylinder, new Vector3(0, 0.006f, 0), new Vector3(0.62f, 0.012f, 0.62f), Palette.HoleWell, gloss: 0.05f);
+    }
+
+    private static void BuildLauncher(Transform parent, BoardLauncher l, Color color)
+    {
+        var go = new GameObject("Shooter_" + l.Id) { Tag = InputManager.ShooterTag };
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = new Vector3(l.X, 0, l.Z);
+        go.AddComponent<Part>().partType = PartType.Shooter;
+        var box = go.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0, 0.3f, 0);
+        box.Size = new Vector3(0.96f, 1.0f, 0.96f);
+
+        AddMesh(go.Transform, "Base", MeshKind.Cube, new Vector3(0, -0.15f, 0), new Vector3(0.96f, 0.3f, 0.96f), Palette.CellDark, gloss: 0.15f);
+        AddMesh(go.Transform, "Body", MeshKind.Cube, new Vector3(0, 0.25f, 0), new Vector3(0.86f, 0.5f, 0.86f), color, gloss: 0.45f);
+
+        // The button slides along the rail's z axis, which points down: local z 0.84 is pushed in.
+        var rail = new GameObject("ButtonRail");
+        rail.Transform.SetParent(go.Transform, false);
+        rail.Transform.LocalPosition = new Vector3(0, 1.25f, 0.24f);
+        rail.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        var button = new GameObject("Button");
+        button.Transform.SetParent(rail.Transform, false);
+        button.Transform.LocalPosition = new Vector3(0, 0, 0.68f);
+        var cap = AddMesh(button.Transform, "Cap", MeshKind.Cylinder, Vector3.Zero, new Vector3(0.3f, 0.16f, 0.3f), Palette.Button, gloss: 0.6f);
+        // The button object is turned to (-90, 0, 90) on its first frame; the cap undoes that so it stands upright.
+        cap.Transform.LocalRotation = Quaternion.Inverse(MathUtil.FromEulerDegrees(-90, 0, 90));
+
+        var holder = new GameObject("BallHolder");
+        holder.Transform.SetParent(go.Transform, false);
+        holder.Transform.LocalPosition = new Vector3(0, 0.5f + BallRadius, -0.14f);
+
+        var countObj = new GameObject("Count");
+        countObj.Transform.SetParent(go.Transform, false);
+        countObj.Transform.LocalPosition = new Vector3(0, 0.25f, -0.45f);
+        var count = countObj.AddComponent<TextMesh>();
+        count.Size = 0.42f;
+        count.Color = Color.White;
+
+        var pathObj = new GameObject("Path");
+        pathObj.Transform.SetParent(go.Transform, false);
+        // The path's frame is the board's grid frame, so control points sit at their grid coordinates.
+        pathObj.Transform.LocalPosition = new Vector3(-l.X, 0, -l.Z);
+        var spline = pathObj.AddComponent<Spline>();
+        for (int i = 0; i < l.Path.Count; i++)
+        {
+            var point = new GameObject("Point_" + i);
+            point.Transform.SetParent(pathObj.Transform, false);
+            point.Transform.LocalPosition = new Vector3(l.Path[i].x, BallRadius, l.Path[i].z);
+            point.AddComponent<SplineControlPoint>();
+        }
+        var track = pathObj.AddComponent<PathTrack>();
+        track.color = color;
+
+        var shooter = go.AddComponent<Shooter>();
+        shooter.ballCount = l.Balls;
+        shooter.ballParent = holder.Transform;
+        shooter.buttonTransform = button.Transform;
+        shooter.ballCountText = count;
+        shooter._spline = spline;
+    }
+
+    // ------------------------------------------------------------------ pieces
+
+    private static GameObject BuildFiller()
+    {
+        var go = new GameObject("PlaneItem");
+        AddMesh(go.Transform, "Base", MeshKind.Cube, new Vector3(0, -0.3f, 0), new Vector3(0.98f, 0.1f, 0.98f), Palette.Filler, gloss: 0.05f);
+        return go;
+    }
+
+    private static GameObject BuildBall()
+    {
+        var go = new GameObject("Ball");
+        var follower = go.AddComponent<SplineFollower>();
+        follower.Speed = BallSpeed;
+        var model = new GameObject("Model");
+        model.Transform.SetParent(go.Transform, false);
+        var anim = model.AddComponent<Animation>();
+        anim.Clip = RollClip;
+        var ball = go.AddComponent<Ball>();
+        ball.model = model;
+        return go;
+    }
+
+    /// <summary>The ball's rolling: one turn about its own x axis per circumference travelled at the ball's speed.</summary>
+    private static readonly AnimationClip RollClip = new("Roll", 2 * MathF.PI * BallRadius / BallSpeed, loop: true,
+        static (t, time) => t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, time / (2 * MathF.PI * BallRadius / BallSpeed) * 2 * MathF.PI));
+
+    private static GameObject BuildHoleEffect()
+    {
+        var go = new GameObject("BallIntoHole");
+        go.AddComponent<HoleBurst>();
+        return go;
+    }
+
+    public static MeshRenderer AddMesh(Transform parent, string name, MeshKind kind, Vector3 position, Vector3 scale, Color color, float gloss = 0.3f)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = position;
+        go.Transform.LocalScale = scale;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = kind;
+        r.Color = color;
+        r.Gloss = gloss;
+        return r;
+    }
+}
+
+/// <summary>The dotted track of a launcher's path, laid once along the path when the board is first shown.</summary>
+public sealed class PathTrack : Component
+{
+    public Color color = Color.White;
+    public float spacing = 0.22f;
+
+    protected override void Start()
+    {
+        var spline = GetComponent<Spline>();
+        if (spline == null) return;
+        float length = spline.Length;
+        int dots = Math.Max(2, (int)(length / spacing));
+        var dotColor = Color.Lerp(color, Color.White, 0.15f);
+        for (int i = 1; i <= dots; i++)
+        {
+            var world = spline.GetPointAtDistance(length * i / dots);
+            var dot = Templates.AddMesh(Transform, "Dot", MeshKind.Cylinder, Vector3.Zero, new Vector3(0.11f, 0.01f, 0.11f), dotColor, gloss: 0.2f);
+            var local = Transform.InverseTransformPoint(world);
+            // Dots lie on the board surface under the ball's path (the path itself runs at the ball's centre height).
+            dot.Transform.LocalPosition = new Vector3(local.X, 0.012f, local.Z);
+        }
+    }
+}
+
+/// <summary>The small burst shown when a ball drops into a hole: a ring that widens and fades, then hides.</summary>
+public sealed class HoleBurst : Component
+{
+    public const float Duration = 0.45f;
+    private MeshRenderer? _ring;
+
+    protected override void Awake()
+    {
+        _ring = Templates.AddMesh(Transform, "Ring", MeshKind.Cylinder, Vector3.Zero, new Vector3(0.5f, 0.01f, 0.5f), Color.FromHex(0xFFF3B0, 0.9f), gloss: 0);
+        _ring.Glow = 0.8f;
+    }
+
+    protected override void Start()
+    {
+        if (_ring == null) return;
+        Scene.Tweens.ScaleLocal(_ring.Transform, new Vector3(1.15f, 0.01f, 1.15f), Duration);
+        Scene.Tweens.Fade(_ring, 0f, Duration).OnComplete(Hide);
+    }
+
+    private void Hide()
+    {
+        if (this.IsAlive()) GameObject.SetActive(false);
+    }
+}

@@ -1,0 +1,4 @@
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+[CollectionDefinition("Static", DisableParallelization = true)]
+public sealed class StaticCollection { }
