@@ -10,6 +10,9 @@ public sealed record GameStartOptions
     public bool ShowFps { get; init; }
     public int ScreenWidth { get; init; } = 720;
     public int ScreenHeight { get; init; } = 1280;
+
+    /// <summary>Whether the publisher layer (ads, analytics) is part of the scene; the level solver plays without it.</summary>
+    public bool Publisher { get; init; } = true;
 }
 
 /// <summary>Builds the single game scene in a fixed order: configuration, levels, managers, then the display.</summary>

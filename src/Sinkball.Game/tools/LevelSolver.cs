@@ -102,7 +102,7 @@ public sealed class LevelSolver
         Firings++;
         var shooter = CurrentModel.Shooters[k];
         TapLauncher(_host, shooter);
-        if (!shooter.IsShooted) throw new InvalidOperationException($"level {_level}: a tap on launcher {k + 1} did not fire it");
+        if (!shooter.IsShooted) throw new InvalidOperationException($"level {_level}: a tap on launcher {k} did not fire it");
         var balls = shooter.GetBalls();
         float limit = 10f + balls.Count * Shooter.BallInterval + 60f;
         bool settled = _host.RunUntil(() =>
@@ -114,7 +114,7 @@ public sealed class LevelSolver
                 if (b.IsRolling) return false;
             return true;
         }, limit);
-        if (!settled) throw new InvalidOperationException($"level {_level}: the balls of launcher {k + 1} did not settle within {limit} s");
+        if (!settled) throw new InvalidOperationException($"level {_level}: the balls of launcher {k} did not settle within {limit} s");
         return GameManager.Instance.GetStatus() switch
         {
             GameStatus.LevelFailed => Outcome.Lost,

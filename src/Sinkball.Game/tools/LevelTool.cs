@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Sinkball.Engine;
+
+/// <summary>
+/// The designer's check of the shipped content: validates every board file and both tables, then solves each
+/// level by playing it headless. Exit code 0 when every level is sound and winnable, 1 otherwise.
+/// </summary>
+public static class LevelTool
+{
+    public static int Run(TextWriter output, TextWriter errors, bool json)
+    {
+        var watch = Stopwatch.StartNew();
+        var faults = new List<string>();
+        var loader = new ConfigLoader();
+        var captured = Log.StartCapture();
+        loader.LoadAll();
+        Log.DetachAll();
+        faults.AddRange(loader.Errors.Select(e => e.ToString()));
+
+        var levels = loader.GetList<LevelDesign>();
+        var keys = CheckLevelKeys(levels, faults);
+        CheckSkins(loader.GetList<Skin>(), faults);
+        var boards = new Dictionary<int, BoardFile>();
+        foreach (int key in keys)
+        {
+            string file = Templates.BoardFileFor(string.Format(CultureInfo.InvariantCulture, LevelManager.LevelPathFormat, key));
+            var text = Resources.LoadText(file);
+            if (text == null) { faults.Add($"{file}: file not found (LEVEL {key} names it)"); continue; }
+            try
+            {
+                var board = BoardFile.Parse(file, text);
+                foreach (var f in board.DesignFaults()) faults.Add($"{file}: {f}");
+                if (board.BallCount > board.HoleCount) faults.Add($"{file}: {board.BallCount} balls but only {board.HoleCount} holes, so it can never be won");
+                boards[key] = board;
+            }
+            catch (BoardFileException e) { faults.Add(e.Message); }
+        }
+        foreach (var f in faults) errors.WriteLine("error: " + f);
+
+        int unsolved = 0;
+        if (boards.Count > 0)
+        {
+            string root = Resources.ContentRoot;
+            EngineState.ResetAll();
+            Resources.ContentRoot = root;
+            Log.StartCapture();
+            var scene = GameApp.CreateScene(new GameStartOptions { StartLevel = 1, Publisher = false });
+            var host = new HeadlessHost(scene);
+            host.Step();
+            var solver = new LevelSolver(host);
+            foreach (var (key, _) in boards.OrderBy(b => b.Key))
+            {
+                LevelSolution s;
+                try { s = solver.Solve(key); }
+                catch (InvalidOperationException e)
+                {
+                    errors.WriteLine("error: " + e.Message);
+                    unsolved++;
+                    continue;
+                }
+                if (s.Winning == 0)
+                {
+                    unsolved++;
+                    errors.WriteLine($"error: level {key}: no firing order wins");
+                }
+                output.WriteLine(json ? ToJson(s) : ToText(s));
+                Log.ClearCapture();
+            }
+            Log.DetachAll();
+            EngineState.ResetAll();
+            Resources.ContentRoot = root;
+        }
+        _ = captured;
+        errors.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{boards.Count} levels checked in {watch.Elapsed.TotalSeconds:0.00} s: {faults.Count} content faults, {unsolved} levels that cannot be won"));
+        return faults.Count == 0 && unsolved == 0 ? 0 : 1;
+    }
+
+    private static List<int> CheckLevelKeys(List<LevelDesign>? rows, List<string> faults)
+    {
+        if (rows == null) return new List<int>();
+        var seen = new HashSet<int>();
+        foreach (var r in rows)
+            if (!seen.Add(r.LEVEL)) faults.Add($"{ConfigLoader.LevelDesignFile}: LEVEL {r.LEVEL} repeats");
+        for (int k = 1; k <= seen.Count; k++)
+            if (!seen.Contains(k)) faults.Add($"{ConfigLoader.LevelDesignFile}: LEVEL keys must run 1..{seen.Count} without gaps; {k} is missing");
+        if (seen.Count == 0) faults.Add($"{ConfigLoader.LevelDesignFile}: the table has no rows");
+        return seen.OrderBy(k => k).ToList();
+    }
+
+    private static void CheckSkins(List<Skin>? rows, List<string> faults)
+    {
+        if (rows == null) return;
+        var lookErrors = new List<string>();
+        var looks = SkinLooks.Load(lookErrors);
+        faults.AddRange(lookErrors);
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var r in rows)
+        {
+            if (r.Type is < 0 or > 2) faults.Add($"{ConfigLoader.SkinFile}: skin '{r.Name}': unknown skin type {r.Type} (0 Common, 1 Rare, 2 Legendary)");
+            if (!names.Add(r.Name)) faults.Add($"{ConfigLoader.SkinFile}: skin '{r.Name}' is listed twice");
+            var fault = SkinManager.SkinNameFault(r.Name);
+            if (fault != null) faults.Add($"{ConfigLoader.SkinFile}: skin '{r.Name}': {fault}");
+            else if (!looks.ContainsKey(r.Name)) faults.Add($"{ConfigLoader.SkinFile}: skin '{r.Name}' has no look in {SkinLooks.File}");
+        }
+        if (!names.Contains(SkinConstants.DEFAULT_SKIN_NAME)) faults.Add($"{ConfigLoader.SkinFile}: the default skin '{SkinConstants.DEFAULT_SKIN_NAME}' is missing");
+    }
+
+    private static string ToText(LevelSolution s) => string.Create(CultureInfo.InvariantCulture,
+        $"level {s.Level,3}  {s.Width}x{s.Height}  launchers {s.Launchers}  balls {s.Balls}  holes {s.Holes}  winning {s.Winning}/{s.Orders}  solution {(s.Solution == null ? "none" : string.Join(" ", s.Solution))}");
+
+    private static string ToJson(LevelSolution s) => JsonSerializer.Serialize(new
+    {
+        level = s.Level, width = s.Width, height = s.Height, launchers = s.Launchers, balls = s.Balls, holes = s.Holes,
+        winning = s.Winning, orders = s.Orders, solution = s.Solution,
+    });
+}
