@@ -1,0 +1,215 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Sinkball.Engine;
+
+/// <summary>A script line that cannot run: its line number and why.</summary>
+public sealed class ScriptException(int line, string message, int exitCode = 2) : Exception($"line {line}: {message}")
+{
+    public int Line { get; } = line;
+    public int ExitCode { get; } = exitCode;
+}
+
+/// <summary>What a script needs of the host it runs in.</summary>
+public interface IScriptHost
+{
+    /// <summary>Saves a picture of the window; false when there is no window.</summary>
+    bool SaveShot(string file);
+}
+
+/// <summary>
+/// Drives the game with a script, one command a line, '#' starting a comment:
+/// tap X Y, tap-launcher I, press HANDLER, wait SECONDS, state, expect KEY VALUE, shot FILE.
+/// Points are in the 720 x 1280 reference screen. The runner advances between frames: call
+/// <see cref="BeforeFrame"/> before each frame until it returns false.
+/// </summary>
+public sealed class ScriptRunner
+{
+    public const float ReferenceWidth = 720f, ReferenceHeight = 1280f;
+
+    private readonly Scene _scene;
+    private readonly IScriptHost _host;
+    private readonly TextWriter _out;
+    private readonly List<(int line, string[] words)> _commands;
+    private IEnumerator? _steps;
+
+    public ScriptRunner(Scene scene, IScriptHost host, TextWriter output, string scriptText)
+    {
+        _scene = scene;
+        _host = host;
+        _out = output;
+        _commands = Parse(scriptText);
+    }
+
+    public static readonly string[] StateKeys = { "level", "status", "coins", "filled", "total", "skin", "screen", "panels" };
+
+    /// <summary>Checks every line before anything runs; the first bad one throws.</summary>
+    public static List<(int line, string[] words)> Parse(string text)
+    {
+        var list = new List<(int, string[])>();
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            int n = i + 1;
+            string line = lines[i];
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (words.Length == 0) continue;
+            string cmd = words[0];
+            void Need(int count, string usage)
+            {
+                if (words.Length != count) throw new ScriptException(n, $"usage: {usage}");
+            }
+            switch (cmd)
+            {
+                case "tap":
+                    Need(3, "tap X Y");
+                    ParseFloat(words[1], n, "X");
+                    ParseFloat(words[2], n, "Y");
+                    break;
+                case "tap-launcher":
+                    Need(2, "tap-launcher I");
+                    if (!int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out _))
+                        throw new ScriptException(n, $"launcher index '{words[1]}' is not a whole number of 0 or more");
+                    break;
+                case "press":
+                    Need(2, "press HANDLER");
+                    break;
+                case "wait":
+                    Need(2, "wait SECONDS");
+                    if (ParseFloat(words[1], n, "SECONDS") < 0) throw new ScriptException(n, "cannot wait a negative time");
+                    break;
+                case "state":
+                    Need(1, "state");
+                    break;
+                case "expect":
+                    if (words.Length < 3) throw new ScriptException(n, "usage: expect KEY VALUE");
+                    if (!StateKeys.Contains(words[1])) throw new ScriptException(n, $"unknown state key '{words[1]}' (one of {string.Join(", ", StateKeys)})");
+                    break;
+                case "shot":
+                    Need(2, "shot FILE");
+                    break;
+                default:
+                    throw new ScriptException(n, $"unknown command '{cmd}'");
+            }
+            list.Add((n, words));
+        }
+        return list;
+    }
+
+    private static float ParseFloat(string s, int line, string what) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v)
+            ? v
+            : throw new ScriptException(line, $"{what} '{s}' is not a number");
+
+    /// <summary>Feeds this frame's input; false once the script has ended. A failing line throws <see cref="ScriptException"/>.</summary>
+    public bool BeforeFrame()
+    {
+        _steps ??= Run();
+        return _steps.MoveNext();
+    }
+
+    private IEnumerator Run()
+    {
+        foreach (var (line, words) in _commands)
+        {
+            switch (words[0])
+            {
+                case "tap":
+                {
+                    var p = ToScreen(new Vector2(ParseFloat(words[1], line, "X"), ParseFloat(words[2], line, "Y")));
+                    foreach (var f in TapAt(p)) yield return f;
+                    break;
+                }
+                case "tap-launcher":
+                {
+                    int index = int.Parse(words[1], CultureInfo.InvariantCulture);
+                    var model = LevelManager.Instance.GetCurrentLevelModel();
+                    if (model == null || index >= model.Shooters.Count)
+                        throw new ScriptException(line, $"the board has {model?.Shooters.Count ?? 0} launchers; there is no launcher {index}");
+                    foreach (var f in TapAt(LevelSolver.LauncherScreenPoint(_scene, model.Shooters[index]))) yield return f;
+                    break;
+                }
+                case "press":
+                {
+                    var button = FindButton(words[1]) ?? throw new ScriptException(line, $"no visible button has the handler {words[1]}");
+                    foreach (var f in TapAt(button.ScreenCenter)) yield return f;
+                    break;
+                }
+                case "wait":
+                {
+                    float until = _scene.Time.UnscaledNow + ParseFloat(words[1], line, "SECONDS");
+                    while (_scene.Time.UnscaledNow + 1e-4f < until) yield return null;
+                    break;
+                }
+                case "state":
+                    _out.WriteLine(StateJson());
+                    _out.Flush();
+                    break;
+                case "expect":
+                {
+                    string key = words[1];
+                    string want = string.Join(' ', words.Skip(2));
+                    string got = StateValue(key);
+                    if (!string.Equals(got, want, StringComparison.Ordinal))
+                        throw new ScriptException(line, $"expected {key} {want}, found {got}", exitCode: 1);
+                    break;
+                }
+                case "shot":
+                    if (!_host.SaveShot(words[1])) throw new ScriptException(line, "shot needs the window (it cannot run with --headless)");
+                    break;
+            }
+        }
+    }
+
+    private IEnumerable<object?> TapAt(Vector2 screen)
+    {
+        _scene.Input.FeedPointerMove(screen);
+        _scene.Input.FeedPointerDown(screen);
+        yield return null;
+        _scene.Input.FeedPointerUp(screen);
+        yield return null;
+    }
+
+    private Vector2 ToScreen(Vector2 reference) =>
+        new(reference.X / ReferenceWidth * _scene.Screen.Width, reference.Y / ReferenceHeight * _scene.Screen.Height);
+
+    private Button? FindButton(string handler)
+    {
+        foreach (var b in _scene.FindObjectsOfType<Button>())
+            if (b.HandlerName == handler && b.Interactable && b.IsActiveAndEnabled) return b;
+        return null;
+    }
+
+    /// <summary>The game's state as the script's state and expect commands see it.</summary>
+    public string StateValue(string key) => key switch
+    {
+        "level" => GameManager.currentLevel.ToString(CultureInfo.InvariantCulture),
+        "status" => GameManager.Instance.GetStatus().ToString(),
+        "coins" => CoinManager.Instance.GetCoin().ToString(CultureInfo.InvariantCulture),
+        "filled" => (LevelManager.Instance.GetCurrentLevelModel()?.FilledHoleCount ?? 0).ToString(CultureInfo.InvariantCulture),
+        "total" => (LevelManager.Instance.GetCurrentLevelModel()?.TotalBallCount ?? 0).ToString(CultureInfo.InvariantCulture),
+        "skin" => SkinDataManager.UseSkinName,
+        "screen" => UIManager.Instance.Screen.ToString().ToLowerInvariant(),
+        "panels" => string.Join(",", PanelManager.Instance.OpenPanelNames),
+        _ => "",
+    };
+
+    public string StateJson()
+    {
+        var model = LevelManager.Instance.GetCurrentLevelModel();
+        return JsonSerializer.Serialize(new
+        {
+            level = GameManager.currentLevel,
+            status = GameManager.Instance.GetStatus().ToString(),
+            coins = CoinManager.Instance.GetCoin(),
+            filled = model?.FilledHoleCount ?? 0,
+            total = model?.TotalBallCount ?? 0,
+            screen = UIManager.Instance.Screen.ToString().ToLowerInvariant(),
+            panels = PanelManager.Instance.OpenPanelNames.ToArray(),
+            skin = SkinDataManager.UseSkinName,
+        });
+    }
+}

@@ -1,0 +1,212 @@
+using System.Numerics;
+using Sinkball.Engine;
+
+[Collection("Static")]
+public sealed class GameFlowTests
+{
+    [Fact]
+    public void A_won_level_stores_the_next_level_and_credits_ten_coins_without_a_coin_event()
+    {
+        var h = new GameHarness(startLevel: 1);
+        var events = new List<int>();
+        GameEvents.CoinValueChanged += events.Add;
+        int coinsBefore = CoinManager.Instance.GetCoin();
+
+        h.TapLauncher(0);
+        Assert.Equal(GameStatus.Playing, h.Status);
+        Assert.True(h.RunUntil(() => h.Status == GameStatus.LevelPassed));
+
+        Assert.Equal(2, DataManager.Level);
+        Assert.Equal(2, GameManager.currentLevel);
+        Assert.Equal(coinsBefore + 10, CoinManager.Instance.GetCoin());
+        Assert.Equal(Constants.INIT_COIN + 10, CoinManager.Instance.GetGivingCoin());
+        Assert.Empty(events);
+        Assert.Equal(HudScreen.Passed, UIManager.Instance.Screen);
+        Assert.Contains("通过关卡", h.LogLines());
+        Assert.Contains(AudioManager.Instance.Played, p => p.clip == "win");
+    }
+
+    [Fact]
+    public void Firing_the_greedy_launcher_first_rolls_a_ball_off_and_loses()
+    {
+        var h = new GameHarness(startLevel: 4);
+        h.TapLauncher(0); // A takes the hole at the end of B's path
+        Assert.True(h.RunUntil(() => h.Model.Shooters[0].GetBalls().All(b => !b.IsRolling)));
+        h.TapLauncher(1);
+        Assert.True(h.RunUntil(() => h.Status == GameStatus.LevelFailed));
+
+        var ball = h.Model.Shooters[1].GetBalls()[0];
+        Assert.True(ball.IsFailed);
+        // B's path runs straight up the board (+z) and ends there: the ball leaves horizontally along +z. The path
+        // still descends from the launcher top at its end, so the flattened direction is a little shorter than 1.
+        Assert.Equal(0f, ball.LastDirection.Y);
+        Assert.Equal(0f, ball.LastDirection.X, 3);
+        Assert.InRange(ball.LastDirection.Z, 0.9f, 1f);
+        var before = ball.Transform.Position;
+        h.Run(0.5f);
+        var moved = ball.Transform.Position - before;
+        Assert.Equal(ball.LastDirection.Z * Templates.BallSpeed * 0.5f, moved.Z, 2);
+        Assert.Equal(0f, moved.Y, 4);
+        Assert.Equal(4, DataManager.Level);
+        Assert.Equal(HudScreen.Failed, UIManager.Instance.Screen);
+    }
+
+    [Fact]
+    public void The_winning_order_of_the_same_level_wins()
+    {
+        var h = new GameHarness(startLevel: 4);
+        h.TapLauncher(1);
+        h.Run(1.5f);
+        h.TapLauncher(0);
+        Assert.True(h.RunUntil(() => h.Status == GameStatus.LevelPassed));
+        Assert.Equal(2, h.Model.FilledHoleCount);
+    }
+
+    [Fact]
+    public void Restart_during_play_rebuilds_the_same_level_in_idle()
+    {
+        var h = new GameHarness(startLevel: 2);
+        h.TapLauncher(0);
+        h.Run(0.2f);
+        var oldBoard = h.Model.GameObject;
+        GameManager.Instance.Restart();
+        h.Host.Step();
+        Assert.False(oldBoard.IsAlive());
+        Assert.Equal(GameStatus.Idle, h.Status);
+        Assert.Equal(2, GameManager.currentLevel);
+        Assert.Single(h.Scene.FindObjectsOfType<LevelModel>());
+        Assert.All(h.Model.Shooters, s => Assert.False(s.IsShooted));
+        Assert.Equal(HudScreen.Main, UIManager.Instance.Screen);
+    }
+
+    [Fact]
+    public void Restart_after_a_win_plays_the_next_level_and_next_level_does_the_same()
+    {
+        var h = new GameHarness(startLevel: 1);
+        h.TapLauncher(0);
+        Assert.True(h.RunUntil(() => h.Status == GameStatus.LevelPassed));
+        GameManager.Instance.NextLevel();
+        h.Host.Step();
+        Assert.Equal(2, GameManager.currentLevel);
+        Assert.Equal(2, h.Model.Shooters.Count);
+        Assert.Equal(GameStatus.Idle, h.Status);
+        Assert.Equal("LEVEL 2", UIManager.Instance.LevelLabel);
+    }
+
+    [Fact]
+    public void Level_numbers_wrap_around_the_templates()
+    {
+        int n = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "content", "tables", "LevelDesign.csv")).Length - 1;
+        var h = new GameHarness(startLevel: n + 1);
+        Assert.Equal(n + 1, GameManager.currentLevel);
+        Assert.Equal("Level_1", h.Model.GameObject.Name);
+        Assert.Single(h.Model.Shooters); // template 1 has one launcher
+        Assert.Equal(1, LevelManager.Instance.GetLevelData(2 * n + 1)!.Level);
+        Assert.Equal(n, LevelManager.Instance.GetLevelData(2 * n)!.Level);
+    }
+
+    [Fact]
+    public void Two_launchers_fired_at_once_roll_their_balls_together()
+    {
+        var h = new GameHarness(startLevel: 2);
+        h.TapLauncher(0);
+        h.TapLauncher(1);
+        var a = h.Model.Shooters[0].GetBalls()[0];
+        var b = h.Model.Shooters[1].GetBalls()[0];
+        Assert.True(a.IsRolling && b.IsRolling);
+        Assert.True(h.RunUntil(() => h.Status == GameStatus.LevelPassed));
+    }
+
+    [Fact]
+    public void The_tap_that_starts_a_level_also_fires_the_launcher_under_it_and_a_miss_only_starts()
+    {
+        var h = new GameHarness(startLevel: 2);
+        h.Tap(new Vector2(5, 5)); // a corner of the screen: no launcher there
+        Assert.Equal(GameStatus.Playing, h.Status);
+        Assert.All(h.Model.Shooters, s => Assert.False(s.IsShooted));
+
+        var g = new GameHarness(startLevel: 2);
+        g.TapLauncher(1);
+        Assert.True(g.Model.Shooters[1].IsShooted);
+        Assert.False(g.Model.Shooters[0].IsShooted);
+    }
+
+    [Fact]
+    public void A_launcher_sends_its_balls_a_fixed_interval_apart_and_counts_down()
+    {
+        var h = new GameHarness(startLevel: 3);
+        var shooter = h.Model.Shooters[0]; // two balls
+        var balls = shooter.GetBalls();
+        Assert.True(balls[0].GameObject.ActiveSelf);
+        Assert.False(balls[1].GameObject.ActiveSelf);
+        Assert.Equal("2", shooter.ballCountText!.Text);
+        h.TapLauncher(0);
+        Assert.True(balls[0].IsRolling);
+        Assert.Equal("1", shooter.ballCountText.Text);
+        Assert.False(balls[1].IsRolling);
+        h.Run(Shooter.BallInterval);
+        Assert.True(balls[1].IsRolling);
+        Assert.False(shooter.ballCountText.GameObject.ActiveSelf);
+        Assert.True(h.RunUntil(() => balls.All(b => !b.IsRolling)));
+        // The first ball took the first hole of the path, the second passed it and took the next one.
+        Assert.Equal(new Vector2(0, 3), balls[0].HoleIndex);
+        Assert.Equal(new Vector2(1, 3), balls[1].HoleIndex);
+    }
+
+    [Fact]
+    public void The_win_celebration_bounces_the_filled_columns_in_a_wave_until_the_next_reset()
+    {
+        var h = new GameHarness(startLevel: 2);
+        h.TapLauncher(0);
+        h.TapLauncher(1);
+        Assert.True(h.RunUntil(() => h.Status == GameStatus.LevelPassed));
+        var columns = h.Model.GetBallColumDict();
+        Assert.Equal(new[] { 0, 2 }, columns.Keys.OrderBy(k => k));
+        Assert.Equal("BallColumn_1", columns[0].Name);
+        Assert.Equal("BallColumn_3", columns[2].Name);
+        h.Run(0.9f);
+        Assert.True(columns[0].Transform.LocalPosition.Y > 0.5f);
+        Assert.Equal(2, GameManager.Instance.BallSequences.Count);
+        GameManager.Instance.NextLevel();
+        Assert.Empty(GameManager.Instance.BallSequences);
+    }
+
+    [Fact]
+    public void A_skin_change_reskins_waiting_rolling_and_sunk_balls()
+    {
+        var h = new GameHarness(startLevel: 3);
+        h.TapLauncher(1); // one ball into its hole
+        Assert.True(h.RunUntil(() => h.Model.FilledHoleCount == 1));
+        h.TapLauncher(0); // first ball rolling, second waiting hidden
+        h.Run(0.1f);
+        var balls = h.Model.GetCurrentLevelBalls();
+        SkinManager.Instance.ChangeSkin("Ocean");
+        h.Host.Step();
+        Assert.All(balls, b => Assert.Equal("Skin_Ocean", b.SkinModel!.Name));
+        Assert.Equal("Ocean", SkinDataManager.UseSkinName);
+    }
+
+    [Fact]
+    public void A_board_built_twice_in_one_frame_leaves_one_board()
+    {
+        var h = new GameHarness(startLevel: 5);
+        LevelManager.Instance.CreateLevel(5);
+        LevelManager.Instance.CreateLevel(5);
+        h.Host.Step();
+        Assert.Single(h.Scene.FindObjectsOfType<LevelModel>());
+    }
+
+    [Fact]
+    public void Rebuilding_while_a_ball_drops_kills_the_drop_without_its_effect()
+    {
+        var h = new GameHarness(startLevel: 1);
+        h.TapLauncher(0);
+        var ball = h.Model.Shooters[0].GetBalls()[0];
+        Assert.True(h.RunUntil(() => h.Model.FilledHoleCount == 1));
+        Assert.True(h.Scene.Tweens.ActiveCount > 0);
+        LevelManager.Instance.CreateLevel(1);
+        h.Host.Steps(20);
+        Assert.False(ball.IsAlive());
+        Assert.Empty(h.Scene.FindObjectsOfType<HoleBurst>());
+    }
+}
