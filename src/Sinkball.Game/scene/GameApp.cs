@@ -18,8 +18,8 @@ public sealed record GameStartOptions
 /// <summary>Builds the single game scene in a fixed order: configuration, levels, managers, then the display.</summary>
 public static class GameApp
 {
-    public static readonly Vector3 CameraStart = new(0, 8, -6.2f);
-    public const float CameraFieldOfView = 62f;
+    public static readonly Vector3 CameraStart = new(0, 8, -6.5f);
+    public const float CameraFieldOfView = 74f;
 
     public static Scene CreateScene(GameStartOptions options)
     {

@@ -45,7 +45,7 @@ public sealed class HollamerCallbackManager : Component
         ingameParams = null;
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Instance.IsAlive() && Instance != this)
         {
@@ -57,7 +57,7 @@ public sealed class HollamerCallbackManager : Component
         Instance = this;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
     }

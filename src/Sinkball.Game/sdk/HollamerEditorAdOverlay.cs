@@ -1,0 +1,176 @@
+using System.Numerics;
+using Sinkball.Engine;
+
+namespace HollamerNS;
+
+/// <summary>
+/// Draws the editor simulation's fake ads over the game in the immediate-mode pass: a box over the whole screen
+/// with the seconds left, a "clickAd" and an "exitAd" button. A fake rewarded video left alone reports its
+/// completion, then its close, after 5 seconds; "exitAd" closes it unrewarded. A fake interstitial always ends
+/// with its dismissal. While a fake ad is up it also takes every pointer press, as a real full-screen ad would,
+/// so taps do not reach the board underneath.
+/// <see cref="bannerExample"/> is the object standing for the banner; the simulation shows and hides it.
+/// </summary>
+public sealed class HollamerEditorAdOverlay : Component, IPointerTarget
+{
+    public const long AdSeconds = 5;
+
+    private static HollamerEditor? s_rewardSource;
+    private static HollamerEditor? s_interstitialSource;
+
+    static HollamerEditorAdOverlay() => EngineState.RegisterReset(static () =>
+    {
+        shouldShowRward = false;
+        rewardTs = 0;
+        shouldShowInterstitial = false;
+        intersititalTs = 0;
+        gameEntry = "";
+        instance = null;
+        s_rewardSource = null;
+        s_interstitialSource = null;
+    });
+
+    public static bool shouldShowRward { get; private set; }
+    public static long rewardTs { get; private set; }
+    public static bool shouldShowInterstitial { get; private set; }
+    public static long intersititalTs { get; private set; }
+    public static string gameEntry { get; private set; } = "";
+    public static HollamerEditorAdOverlay? instance { get; private set; }
+
+    /// <summary>The object that stands for the banner (assigned when the scene is built).</summary>
+    public GameObject? bannerExample;
+
+    internal static readonly Color BoxBackground = new(0.05f, 0.05f, 0.08f, 0.92f);
+
+    protected override void Awake()
+    {
+        instance = this;
+        Scene.EventSystem.Register(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        Scene.EventSystem.Unregister(this);
+        if (instance == this) instance = null;
+    }
+
+    internal static void StartRewardedVideo(HollamerEditor source, string entry)
+    {
+        gameEntry = entry;
+        shouldShowRward = true;
+        rewardTs = HollamerSdk.GetTimeStamp() + AdSeconds;
+        s_rewardSource = source;
+        source.reciveEvent(EditorEventName.reward_start, entry);
+    }
+
+    internal static void StartInterstitial(HollamerEditor source, string entry)
+    {
+        gameEntry = entry;
+        shouldShowInterstitial = true;
+        intersititalTs = HollamerSdk.GetTimeStamp() + AdSeconds;
+        s_interstitialSource = source;
+        source.reciveEvent(EditorEventName.inter_show, entry);
+    }
+
+    private static void RaiseReward(EditorEventName e) => s_rewardSource?.reciveEvent(e, gameEntry);
+
+    private static void RaiseInterstitial(EditorEventName e) => s_interstitialSource?.reciveEvent(e, gameEntry);
+
+    protected override void OnGui(Gui gui)
+    {
+        // The end test reads the clock to the fraction of a second: the ad ends when the clock passes the
+        // whole second stored in rewardTs, not up to a second later when the rounded clock gets there.
+        double now = HollamerSdk.ClockSeconds();
+        long nowTs = HollamerSdk.GetTimeStamp();
+
+        if (shouldShowRward)
+        {
+            if (now > rewardTs)
+            {
+                shouldShowRward = false;
+                Log.Info("send complete");
+                RaiseReward(EditorEventName.reward_complete);
+                RaiseReward(EditorEventName.reward_close);
+            }
+            else
+            {
+                var (click, exit) = DrawAd(gui, "showing reward" + Math.Max(0, rewardTs - nowTs));
+                if (click) RaiseReward(EditorEventName.reward_click);
+                if (exit)
+                {
+                    shouldShowRward = false;
+                    RaiseReward(EditorEventName.reward_close);
+                }
+            }
+        }
+
+        if (shouldShowInterstitial)
+        {
+            if (now > intersititalTs)
+            {
+                shouldShowInterstitial = false;
+                RaiseInterstitial(EditorEventName.inter_dismiss);
+            }
+            else
+            {
+                var (click, exit) = DrawAd(gui, "showing interstitial " + Math.Max(0, intersititalTs - nowTs));
+                if (click) RaiseInterstitial(EditorEventName.inter_click);
+                if (exit)
+                {
+                    shouldShowInterstitial = false;
+                    RaiseInterstitial(EditorEventName.inter_dismiss);
+                }
+            }
+        }
+    }
+
+    /// <summary>The rectangles of the two buttons on a screen of the given size.</summary>
+    internal static (GuiRect clickAd, GuiRect exitAd) ButtonRects(float width, float height)
+    {
+        float s = width / 720f;
+        float w = 320 * s, h = 96 * s;
+        float x = (width - w) / 2;
+        return (new GuiRect(x, height * 0.58f, w, h), new GuiRect(x, height * 0.58f + h + 32 * s, w, h));
+    }
+
+    private static (bool click, bool exit) DrawAd(Gui gui, string text)
+    {
+        float width = gui.ScreenWidth, height = gui.ScreenHeight;
+        float s = width / 720f;
+        gui.Box(new GuiRect(0, 0, width, height), text, BoxBackground, Color.White, 44 * s);
+        var (clickRect, exitRect) = ButtonRects(width, height);
+        bool click = gui.Button(clickRect, "clickAd", 36 * s);
+        bool exit = gui.Button(exitRect, "exitAd", 36 * s);
+        return (click, exit);
+    }
+
+    // ---------------------------------------------------------------- the pointer shield
+
+    bool IPointerTarget.HitTest(Vector2 screenPoint) => shouldShowRward || shouldShowInterstitial;
+    bool IPointerTarget.Selectable => false;
+    int IPointerTarget.DrawOrder => int.MaxValue;
+    void IPointerTarget.OnPointerEnter() { }
+    void IPointerTarget.OnPointerExit() { }
+    void IPointerTarget.OnPointerDown() { }
+    void IPointerTarget.OnPointerUp(bool inside) { }
+}
+
+/// <summary>The simulated banner: a strip along the bottom of the screen, drawn while its object is active.</summary>
+public sealed class HollamerEditorBanner : Component
+{
+    public const string Text = "Test banner";
+    internal static readonly Color Background = Color.FromHex(0x2B6CB0);
+
+    /// <summary>The strip's rectangle on a screen of the given size (100 pixels high on the 720-wide reference).</summary>
+    public static GuiRect Rect(float width, float height)
+    {
+        float h = 100 * width / 720f;
+        return new GuiRect(0, height - h, width, h);
+    }
+
+    // The banner starts hidden; the simulation shows it when the game asks for it.
+    protected override void Awake() => GameObject.SetActive(false);
+
+    protected override void OnGui(Gui gui) =>
+        gui.Box(Rect(gui.ScreenWidth, gui.ScreenHeight), Text, Background, Color.White, 30 * gui.ScreenWidth / 720f);
+}

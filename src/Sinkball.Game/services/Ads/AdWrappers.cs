@@ -1,0 +1,183 @@
+using HollamerNS;
+using KestrioInternal;
+using Kestrio.Internal.Logger;
+
+namespace Kestrio.Internal.Ads;
+
+public enum AdUnitType
+{
+    Banner = 0,
+    Interstitial = 1,
+    RewardedVideo = 2,
+}
+
+/// <summary>The banner of one ad unit, always placed at the bottom centre.</summary>
+public sealed class BannerAd
+{
+    private const string Tag = "BannerAd";
+    private readonly string _adUnit;
+
+    public BannerAd(string adUnit)
+    {
+        KestrioLogger.Log(Tag, "Creating banner for ad unit " + adUnit);
+        _adUnit = adUnit;
+    }
+
+    public Action? OnAdShown { get; set; }
+    public Action? OnAdFailed { get; set; }
+
+    public void Show()
+    {
+        KestrioLogger.Log(Tag, "Showing banner for ad unit " + _adUnit);
+        HollamerSdk.getInstance().showBanner(BannerADPosition.bottomCenter);
+    }
+
+    public void Hide()
+    {
+        KestrioLogger.Log(Tag, "Hiding banner for ad unit " + _adUnit);
+        HollamerSdk.getInstance().dismissBanner();
+    }
+
+    public void Destroy()
+    {
+        Hide();
+        KestrioLogger.Log(Tag, "Destroying banner for ad unit " + _adUnit);
+    }
+}
+
+/// <summary>
+/// The interstitial of one ad unit (SDK entry "normal"). Every callback added to <see cref="OnComplete"/> is
+/// called once, at the next dismissal.
+/// </summary>
+public sealed class InterstitialAd : HollamerInterstitialAdListener
+{
+    public const string GameEntry = "normal";
+    private const string Tag = "InterstitialAd";
+    private readonly string _adUnit;
+    private InterstitialAdPlacement m_placement;
+
+    public InterstitialAd(string adUnit)
+    {
+        KestrioLogger.Log(Tag, "Creating an interstitial for ad unit " + adUnit);
+        _adUnit = adUnit;
+    }
+
+    public Action? OnComplete { get; set; }
+    public Action? OnAdClicked { get; set; }
+    public Action? OnAdFailed { get; set; }
+    public Action? OnAdLoaded { get; set; }
+
+    public bool IsLoaded()
+    {
+        bool r = HollamerSdk.getInstance().hasInterstitial(GameEntry);
+        KestrioLogger.Log(Tag, "Kestrio hasInterstitial : " + (r ? "True" : "False"));
+        return r;
+    }
+
+    public void Show(InterstitialAdPlacement placement)
+    {
+        KestrioLogger.Log(Tag, "Displaying interstitial for ad unit " + _adUnit);
+        m_placement = placement;
+        HollamerSdk.getInstance().showInterstitialAd(GameEntry);
+    }
+
+    public void Complete()
+    {
+        // Taken off the list before the calls: a callback that asks for another interstitial joins the next one.
+        var callbacks = OnComplete;
+        OnComplete = null;
+        AdCallbacks.InvokeEach(callbacks);
+    }
+
+    public void Destroy() => KestrioLogger.Log(Tag, "Destroying interstitial for ad unit " + _adUnit);
+
+    public void onInterstitialShown(string gameEntry)
+    {
+        KestrioLogger.Log(Tag, "Kestrio onInterstitialShown");
+        KestrioSauce.HideBanner();
+        KestrioAnalytics.OnFsShown(m_placement, true);
+    }
+
+    public void onInterstitialClicked(string gameEntry) => KestrioLogger.Log(Tag, "Kestrio onInterstitialClicked");
+
+    public void onInterstitialDismissed(string gameEntry)
+    {
+        KestrioLogger.Log(Tag, "Kestrio onInterstitialDismissed");
+        KestrioSauce.ShowBanner(null);
+        Complete();
+    }
+}
+
+/// <summary>
+/// The rewarded video of one ad unit (SDK entry "skin"). The callbacks added to <see cref="OnComplete"/> are each
+/// called once: with true when the video is watched to its end, with false when its playback fails or when it
+/// closes before its end.
+/// </summary>
+public sealed class RewardedVideoAd : HollamerRewardedVideoListener
+{
+    public const string GameEntry = "skin";
+    private const string Tag = "RewardedVideoAd";
+    private readonly string _adUnit;
+
+    public RewardedVideoAd(string adUnit)
+    {
+        KestrioLogger.Log(Tag, "Creating an rewarded video for ad unit " + adUnit);
+        _adUnit = adUnit;
+        KestrioLogger.Log(Tag, "Registering the rewarded video events of the ad network");
+    }
+
+    public Action<bool>? OnComplete { get; set; }
+
+    public bool IsLoaded()
+    {
+        bool r = HollamerSdk.getInstance().hasRewardedVideo(GameEntry);
+        KestrioLogger.Log(Tag, "Kestrio hasRewardedVideo : " + (r ? "True" : "False"));
+        return r;
+    }
+
+    public void Show(string location)
+    {
+        KestrioLogger.Log(Tag, "Displaying rewarded video for ad unit " + _adUnit);
+        HollamerSdk.getInstance().showRewardVideoAd(GameEntry);
+    }
+
+    public void Complete(bool complete)
+    {
+        var callbacks = OnComplete;
+        OnComplete = null;
+        AdCallbacks.InvokeEach(callbacks, complete);
+    }
+
+    public void Destroy() => KestrioLogger.Log(Tag, "Destroying rewarded video for ad unit " + _adUnit);
+
+    public void onRewardedVideoStarted(string gameEntry)
+    {
+        KestrioLogger.Log(Tag, "Kestrio onRewardedVideoStarted");
+        KestrioSauce.HideBanner();
+    }
+
+    public void onRewardedVideoPlaybackError(string gameEntry, int errorCode, string msg)
+    {
+        KestrioLogger.Log(Tag, "Kestrio onRewardedVideoPlaybackError");
+        Complete(false);
+    }
+
+    public void onRewardedVideoClicked(string gameEntry) => KestrioLogger.Log(Tag, "Kestrio onRewardedVideoClicked");
+
+    public void onRewardedVideoClosed(string gameEntry)
+    {
+        KestrioLogger.Log(Tag, "Kestrio onRewardedVideoClosed");
+        // A watched video has already answered its requests at its completion; any request still waiting
+        // belongs to a video that was closed before its end, and gets no reward.
+        if (OnComplete == null) return;
+        KestrioLogger.Log(Tag, "Kestrio rewarded video closed before its end: the waiting requests get false");
+        Complete(false);
+    }
+
+    public void onRewardedVideoCompleted(string gameEntry)
+    {
+        KestrioLogger.Log(Tag, "Kestrio onRewardedVideoCompleted");
+        KestrioSauce.ShowBanner(null);
+        Complete(true);
+    }
+}

@@ -1,0 +1,118 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Sinkball.Engine;
+
+namespace Sinkball.Game.Services;
+
+/// <summary>
+/// Where the local analytics and social clients put the events they are sent: one JSON object a line, appended
+/// to events.jsonl in the player's data directory once the host has called <see cref="Configure"/>, and kept in
+/// memory otherwise (tests read them back through <see cref="RecordedLines"/>).
+/// Every line holds the time (UTC), the service, the kind, and the event's own fields; never a key or secret.
+/// </summary>
+public static class LocalServices
+{
+    private static readonly object Gate = new();
+    private static readonly List<string> Memory = new();
+    private static string? s_eventsPath;
+    private static bool s_fileFailed;
+
+    static LocalServices() => EngineState.RegisterReset(static () =>
+    {
+        lock (Gate)
+        {
+            Memory.Clear();
+            s_eventsPath = null;
+            s_fileFailed = false;
+        }
+    });
+
+    /// <summary>The events file in use, or null while events are kept in memory.</summary>
+    public static string? EventsPath
+    {
+        get { lock (Gate) return s_eventsPath; }
+    }
+
+    /// <summary>Sends the events to <paramref name="eventsPath"/> (appended; created readable by this user only).</summary>
+    public static void Configure(string eventsPath)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(eventsPath);
+        lock (Gate)
+        {
+            s_eventsPath = Path.GetFullPath(eventsPath);
+            s_fileFailed = false;
+        }
+    }
+
+    /// <summary>The lines recorded in memory (those not sent to a file), oldest first.</summary>
+    public static IReadOnlyList<string> RecordedLines
+    {
+        get { lock (Gate) return Memory.ToArray(); }
+    }
+
+    internal static void Record(string service, string kind, Action<Utf8JsonWriter> writeFields)
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("time", DateTimeOffset.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
+            json.WriteString("service", service);
+            json.WriteString("kind", kind);
+            writeFields(json);
+            json.WriteEndObject();
+        }
+        string line = Encoding.UTF8.GetString(buffer.WrittenSpan);
+
+        lock (Gate)
+        {
+            if (s_eventsPath != null && !s_fileFailed && TryAppend(s_eventsPath, line)) return;
+            Memory.Add(line);
+        }
+    }
+
+    private static bool TryAppend(string path, string line)
+    {
+        try
+        {
+            var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using var stream = new FileStream(path, options);
+            var bytes = Encoding.UTF8.GetBytes(line + "\n");
+            stream.Write(bytes);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            s_fileFailed = true;
+            Log.Warning($"{path}: cannot append events ({e.Message}); events of this run are kept in memory only");
+            return false;
+        }
+    }
+
+    internal static void WriteValue(Utf8JsonWriter json, string name, object? value)
+    {
+        json.WritePropertyName(name);
+        WriteValue(json, value);
+    }
+
+    /// <summary>Writes a parameter value as the JSON value closest to it.</summary>
+    internal static void WriteValue(Utf8JsonWriter json, object? value)
+    {
+        switch (value)
+        {
+            case null: json.WriteNullValue(); break;
+            case string s: json.WriteStringValue(s); break;
+            case bool b: json.WriteBooleanValue(b); break;
+            case int i: json.WriteNumberValue(i); break;
+            case long l: json.WriteNumberValue(l); break;
+            case float f when float.IsFinite(f): json.WriteNumberValue(f); break;
+            case double d when double.IsFinite(d): json.WriteNumberValue(d); break;
+            case decimal m: json.WriteNumberValue(m); break;
+            case IFormattable formattable: json.WriteStringValue(formattable.ToString(null, CultureInfo.InvariantCulture)); break;
+            default: json.WriteStringValue(value.ToString()); break;
+        }
+    }
+}

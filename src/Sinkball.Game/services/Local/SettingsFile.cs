@@ -1,0 +1,42 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Sinkball.Engine;
+
+namespace Sinkball.Game.Services;
+
+/// <summary>Reads the JSON settings files of the publisher layer from the content root, strictly.</summary>
+internal static class SettingsFile
+{
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        // A misspelt field would otherwise be ignored and its setting silently left empty.
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    };
+
+    /// <summary>
+    /// The settings of <paramref name="fileName"/> under the content root, or null when there is no such file.
+    /// A file that is not a valid settings object throws one <see cref="InvalidDataException"/> naming the file,
+    /// the line and what is wrong.
+    /// </summary>
+    public static T? Read<T>(string fileName) where T : class
+    {
+        string? text = Resources.LoadText(fileName);
+        if (text == null) return null;
+        string path = Resources.FilePath(fileName);
+        try
+        {
+            return JsonSerializer.Deserialize<T>(text, Options)
+                   ?? throw new InvalidDataException($"{path}: line 1: the file holds null, not a settings object");
+        }
+        catch (JsonException e)
+        {
+            long line = (e.LineNumber ?? 0) + 1;
+            string what = e.Message;
+            int cut = what.IndexOf(" Path: ", StringComparison.Ordinal);
+            if (cut > 0) what = what[..cut];
+            throw new InvalidDataException($"{path}: line {line}: {what} (at {e.Path ?? "$"})", e);
+        }
+    }
+}
