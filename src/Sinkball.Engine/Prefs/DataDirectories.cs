@@ -61,6 +61,21 @@ public sealed record DataDirectories(string DataDir, string StateDir)
     /// <summary>Creates the state directory if needed and checks that a file can be written in it.</summary>
     public DirectoryStatus PrepareStateDir() => Prepare(StateDir);
 
+    // Directory.CreateDirectory(path, mode) gives the mode to the last directory only; missing parents
+    // (~/.local/share on a new account) must be private too.
+    private static void CreateUserOnly(string directory)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(directory);
+            return;
+        }
+        if (Directory.Exists(directory)) return;
+        string? parent = Path.GetDirectoryName(directory);
+        if (parent != null) CreateUserOnly(parent);
+        Directory.CreateDirectory(directory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
     /// <summary>
     /// Creates <paramref name="directory"/> (and any missing parents) readable by this user only, then
     /// writes and deletes a probe file in it. Never throws for an unusable directory: the status says why.
@@ -70,10 +85,7 @@ public sealed record DataDirectories(string DataDir, string StateDir)
     {
         try
         {
-            if (OperatingSystem.IsWindows())
-                Directory.CreateDirectory(directory);
-            else
-                Directory.CreateDirectory(directory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            CreateUserOnly(Path.GetFullPath(directory));
 
             string probe = Path.Combine(directory, $".write-probe-{Environment.ProcessId}-{Guid.NewGuid():N}");
             using (var stream = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))

@@ -25,12 +25,21 @@ public sealed class PrefsLockedException : IOException
 /// disposed, and a second store opened on the same file fails with <see cref="PrefsLockedException"/>.
 /// A file that is not a readable preference database is moved aside (prefs.db.corrupt-STAMP) and a
 /// fresh store is started, with one error in the log naming both files.
-/// Safe to call from any thread; calls are serialized.
+/// While a store is open no other connection can read the file. Safe to call from any thread; calls
+/// are serialized.
 /// </summary>
 public sealed class SqlitePreferences : IPreferences, IDisposable
 {
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADb = 26;
+
+    // The schema is checked against this text exactly (SQLite keeps the statement as written), so a
+    // change here needs a migration from the old text in TryOpen, or existing files will be set aside.
+    private const string CreateTable =
+        "CREATE TABLE prefs (" +
+        "key TEXT NOT NULL PRIMARY KEY COLLATE BINARY, " +
+        "type TEXT NOT NULL CHECK (type IN ('int', 'float', 'string')), " +
+        "value) WITHOUT ROWID";
 
     private readonly object _gate = new();
     private readonly FileStream _lock;
@@ -90,7 +99,6 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         {
             using var reader = Read(_getFloat, key);
             if (!reader.Read()) return defaultValue;
-            // SQLite stores a NaN as NULL; a float row holding NULL was written as NaN.
             return reader.IsDBNull(0) ? float.NaN : (float)reader.GetDouble(0);
         }
     }
@@ -107,7 +115,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
 
     public void SetInt(string key, int value) => Write(_setInt, key, value);
 
-    public void SetFloat(string key, float value) => Write(_setFloat, key, (double)value);
+    // The SQLite provider refuses NaN (SQLite itself would make it NULL): it is stored as NULL, read back as NaN.
+    public void SetFloat(string key, float value) => Write(_setFloat, key, float.IsNaN(value) ? DBNull.Value : (double)value);
 
     public void SetString(string key, string value)
     {
@@ -196,8 +205,11 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
     }
 
-    // ERROR_SHARING_VIOLATION / ERROR_LOCK_VIOLATION; .NET reports a held flock(2) with the same code.
-    private static bool IsSharingViolation(IOException e) => (e.HResult & 0xFFFF) is 32 or 33;
+    // Windows: ERROR_SHARING_VIOLATION or ERROR_LOCK_VIOLATION. Unix: flock(2) failed with EWOULDBLOCK,
+    // which .NET passes on as the errno itself (11 on Linux, 35 on macOS and the BSDs).
+    private static bool IsSharingViolation(IOException e) =>
+        OperatingSystem.IsWindows() ? (e.HResult & 0xFFFF) is 32 or 33
+        : e.HResult == (OperatingSystem.IsLinux() ? 11 : 35);
 
     /// <summary>Opens the database; one that cannot be read as a preference store is moved aside and replaced.</summary>
     private static SqliteConnection OpenOrReplace(string path)
@@ -226,28 +238,29 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         try
         {
             connection.Open();
+            // The store owns the file anyway (see AcquireLock): keeping SQLite's file lock between
+            // statements saves re-checking the file, and the shared-memory index, on every call.
+            // Set before the first read, so WAL mode keeps its index in the heap.
+            Scalar(connection, "PRAGMA locking_mode = EXCLUSIVE");
             string check = Scalar(connection, "PRAGMA quick_check") as string ?? "no result";
             if (check != "ok")
             {
                 connection.Dispose();
                 return (null, "integrity check: " + check);
             }
-            // Write-ahead logging: one sync per commit. Synchronous stays at SQLite's default, FULL.
-            Scalar(connection, "PRAGMA journal_mode = WAL");
-            Scalar(connection,
-                "CREATE TABLE IF NOT EXISTS prefs (" +
-                "key TEXT NOT NULL PRIMARY KEY COLLATE BINARY, " +
-                "type TEXT NOT NULL CHECK (type IN ('int', 'float', 'string')), " +
-                "value) WITHOUT ROWID");
-            string? problem = SchemaProblem(connection);
-            if (problem != null)
+            // Nothing is written until the file is known to be empty or ours, so a file set aside stays as it was.
+            var schema = Schema(connection);
+            if (schema.Count > 0 && !(schema.Count == 1 && schema[0] == CreateTable))
             {
                 connection.Dispose();
-                return (null, problem);
+                return (null, "not a Sinkball preference database; its schema is: " + string.Join("; ", schema));
             }
+            // Write-ahead logging: one sync per commit. Synchronous stays at SQLite's default, FULL.
+            Scalar(connection, "PRAGMA journal_mode = WAL");
+            if (schema.Count == 0) Scalar(connection, CreateTable);
             return (connection, null);
         }
-        catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADb)
+        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADb)
         {
             connection.Dispose();
             return (null, e.Message);
@@ -259,17 +272,14 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
     }
 
-    // A prefs table made by something else (or damaged by hand) would make every read fail later.
-    private static string? SchemaProblem(SqliteConnection connection)
+    private static List<string> Schema(SqliteConnection connection)
     {
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT name, type, pk FROM pragma_table_info('prefs') ORDER BY cid";
+        command.CommandText = "SELECT coalesce(sql, type || ' ' || name) FROM sqlite_schema ORDER BY name";
         using var reader = command.ExecuteReader();
-        var columns = new List<string>();
-        while (reader.Read())
-            columns.Add($"{reader.GetString(0)}:{reader.GetString(1)}:{reader.GetInt64(2)}");
-        string found = string.Join(",", columns);
-        return found == "key:TEXT:1,type:TEXT:0,value::0" ? null : "unexpected prefs table: " + found;
+        var statements = new List<string>();
+        while (reader.Read()) statements.Add(reader.GetString(0));
+        return statements;
     }
 
     private static object? Scalar(SqliteConnection connection, string sql)

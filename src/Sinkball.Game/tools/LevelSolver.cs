@@ -24,7 +24,22 @@ public sealed class LevelSolver
     /// <summary>Firings simulated during the last solve (a measure of the work shared).</summary>
     public int Firings { get; private set; }
 
+    /// <summary>Solves the board template numbered <paramref name="level"/>, whatever the level table maps that number to.</summary>
     public LevelSolution Solve(int level)
+    {
+        var levels = LevelManager.Instance.levelDict;
+        var saved = new Dictionary<int, LevelBean>(levels);
+        levels.Clear();
+        for (int k = 1; k <= level; k++) levels[k] = new LevelBean(level);
+        try { return SolveTemplate(level); }
+        finally
+        {
+            levels.Clear();
+            foreach (var (k, v) in saved) levels[k] = v;
+        }
+    }
+
+    private LevelSolution SolveTemplate(int level)
     {
         _level = level;
         _memo.Clear();

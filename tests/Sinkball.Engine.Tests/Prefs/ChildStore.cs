@@ -23,7 +23,7 @@ namespace Sinkball.Engine.Tests.Prefs
             return (child._process.ExitCode, output);
         }
 
-        /// <summary>Starts a child that opens the store, writes "written-by-child" and holds the store until released.</summary>
+        /// <summary>Starts a child that opens the store, makes the writes listed in <see cref="StartupHook"/> and holds the store until released.</summary>
         public static ChildStore StartHolding(string dbPath)
         {
             var child = new ChildStore(Start(dbPath, hold: true));
@@ -42,6 +42,13 @@ namespace Sinkball.Engine.Tests.Prefs
             _process.StandardInput.Close();
             WaitForExit();
             return _process.ExitCode;
+        }
+
+        /// <summary>Ends a holding child at once (SIGKILL on Unix): it gets no chance to close its store.</summary>
+        public void Kill()
+        {
+            _process.Kill();
+            WaitForExit();
         }
 
         public void Dispose()
@@ -77,7 +84,8 @@ namespace Sinkball.Engine.Tests.Prefs
 
 /// <summary>
 /// Startup hook for <see cref="Sinkball.Engine.Tests.Prefs.ChildStore"/>: in a process started with the variables below, opens the
-/// store, reports on standard output and exits with <see cref="Sinkball.Engine.Tests.Prefs.ChildStore.Opened"/> or
+/// store, writes "written-by-child" = 1, "name" = "child's; value" and "ratio" = 0.25 (and sets then
+/// deletes "gone"), reports on standard output and exits with <see cref="Sinkball.Engine.Tests.Prefs.ChildStore.Opened"/> or
 /// <see cref="Sinkball.Engine.Tests.Prefs.ChildStore.Locked"/>. Does nothing in any other process.
 /// </summary>
 internal static class StartupHook
@@ -93,7 +101,11 @@ internal static class StartupHook
         try
         {
             using var store = new SqlitePreferences(path);
+            store.SetInt("gone", 1);
             store.SetInt("written-by-child", 1);
+            store.SetString("name", "child's; value");
+            store.SetFloat("ratio", 0.25f);
+            store.DeleteKey("gone");
             Console.WriteLine("opened");
             Console.Out.Flush();
             if (Environment.GetEnvironmentVariable(HoldVariable) == "1") Console.In.ReadToEnd();

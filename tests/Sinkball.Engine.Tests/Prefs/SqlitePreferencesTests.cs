@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 
 namespace Sinkball.Engine.Tests.Prefs;
@@ -53,20 +52,16 @@ public sealed class SqlitePreferencesTests : IDisposable
     }
 
     [Fact]
-    public void EachWriteIsCommittedBeforeTheCallReturns()
+    public void WritesSurviveTheProcessBeingKilled()
     {
+        using (var child = ChildStore.StartHolding(DbPath))
+            child.Kill(); // no Dispose, no flush: only what each call committed is there
+
         using var store = new SqlitePreferences(DbPath);
-        store.SetInt("a", 1);
-        Assert.Equal([("a", "int", (object)1L)], RawRows(DbPath));
-
-        store.SetString("a", "x");
-        store.SetFloat("b", 0.5f);
-        Assert.Equal([("a", "string", (object)"x"), ("b", "float", 0.5d)], RawRows(DbPath));
-
-        store.DeleteKey("a");
-        Assert.Equal([("b", "float", (object)0.5d)], RawRows(DbPath));
-        store.DeleteAll();
-        Assert.Empty(RawRows(DbPath));
+        Assert.Equal(1, store.GetInt("written-by-child"));
+        Assert.Equal("child's; value", store.GetString("name"));
+        Assert.Equal(0.25f, store.GetFloat("ratio"));
+        Assert.False(store.HasKey("gone"));
     }
 
     [Fact]
@@ -140,11 +135,12 @@ public sealed class SqlitePreferencesTests : IDisposable
             Assert.Equal(ChildStore.Opened, child.Release());
         }
 
+
         using var store = new SqlitePreferences(DbPath);
         Assert.Equal(1, store.GetInt("written-by-child"));
     }
 
-    internal static List<(string Key, string Type, object Value)> RawRows(string path)
+    private static List<(string Key, string Type, object Value)> RawRows(string path)
     {
         using var connection = new SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
         connection.Open();
@@ -178,6 +174,7 @@ public sealed class SqlitePreferencesLogTests : IDisposable
     [InlineData("database header then noise")]
     [InlineData("cut-off database")]
     [InlineData("database of another shape")]
+    [InlineData("prefs table with case-blind keys")]
     public void UnreadableFileIsMovedAsideAndAFreshStoreStarts(string kind)
     {
         WriteUnreadable(kind, DbPath);
@@ -291,16 +288,22 @@ public sealed class SqlitePreferencesLogTests : IDisposable
                 File.WriteAllBytes(path, whole[..(whole.Length / 3)]);
                 break;
             case "database of another shape":
-                using (var other = new SqliteConnection($"Data Source={path};Pooling=False"))
-                {
-                    other.Open();
-                    using var command = other.CreateCommand();
-                    command.CommandText = "CREATE TABLE prefs (name TEXT, score INTEGER); INSERT INTO prefs VALUES ('x', 1);";
-                    command.ExecuteNonQuery();
-                }
+                Execute(path, "CREATE TABLE prefs (name TEXT, score INTEGER); INSERT INTO prefs VALUES ('x', 1);");
+                break;
+            case "prefs table with case-blind keys":
+                Execute(path, "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY COLLATE NOCASE, type TEXT NOT NULL, value) WITHOUT ROWID;");
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(kind), kind, null);
         }
+    }
+
+    private static void Execute(string path, string sql)
+    {
+        using var connection = new SqliteConnection($"Data Source={path};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
     }
 }
