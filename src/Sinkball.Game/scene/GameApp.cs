@@ -54,6 +54,7 @@ public static class GameApp
             new GameObject("AudioManager").AddComponent<AudioManager>();
 
             BuildCanvas();
+            if (options.Publisher) Sinkball.Game.Services.PublisherSetup.AddTo(scene);
             return 0;
         });
         return scene;

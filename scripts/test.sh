@@ -1,0 +1,37 @@
+#!/usr/bin/env bash
+# Sets up what the tests need on a fresh Debian/Ubuntu machine with the .NET SDK, then runs every test.
+# The window tests need an X server: without a display they run under Xvfb (with Mesa's software OpenGL).
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+packages=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2)
+missing=()
+if command -v dpkg-query >/dev/null 2>&1; then
+  for p in "${packages[@]}"; do
+    # Debian 13 renamed the sound library; either name will do.
+    if [ "$p" = libasound2 ] && dpkg-query -W -f='${Status}' libasound2t64 2>/dev/null | grep -q "ok installed"; then continue; fi
+    dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "ok installed" || missing+=("$p")
+  done
+fi
+if [ ${#missing[@]} -gt 0 ]; then
+  if [ "$(id -u)" -eq 0 ]; then sudo=""; elif command -v sudo >/dev/null 2>&1; then sudo="sudo"; else sudo="none"; fi
+  if [ "$sudo" = none ]; then
+    echo "The window tests need these packages: ${missing[*]}" >&2
+    echo "Install them (apt-get install -y ${missing[*]}) and run this again." >&2
+    exit 2
+  fi
+  echo "Installing ${missing[*]}"
+  $sudo apt-get update -qq
+  # libasound2 is libasound2t64 on newer releases.
+  if ! $sudo env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${missing[@]}" >/dev/null; then
+    fixed=("${missing[@]/libasound2/libasound2t64}")
+    $sudo env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${fixed[@]}" >/dev/null
+  fi
+fi
+
+run=(dotnet test Sinkball.slnx --nologo -v quiet)
+if [ -z "${DISPLAY:-}" ]; then
+  xvfb-run -a -s "-screen 0 1400x1400x24" "${run[@]}" "$@"
+else
+  "${run[@]}" "$@"
+fi
