@@ -1,0 +1,155 @@
+using Sinkball.Engine;
+
+[Collection("Static")]
+public sealed class ProgressTests
+{
+    private static MemoryPreferences FreshStore()
+    {
+        EngineState.ResetAll();
+        var store = new MemoryPreferences();
+        Prefs.Store = store;
+        return store;
+    }
+
+    [Fact]
+    public void A_fresh_store_reads_the_defaults_and_every_write_is_kept_as_written()
+    {
+        var store = FreshStore();
+        Assert.Equal((1, 10, 10, 0), (DataManager.Level, DataManager.CoinAmount, DataManager.GivingCoin, DataManager.BuyCoin));
+        Assert.Equal("Classic", SkinDataManager.UseSkinName);
+        DataManager.Level = -3;
+        DataManager.CoinAmount = 0;
+        Assert.Equal(-3, DataManager.Level);
+        Assert.Equal(0, DataManager.CoinAmount);
+        store.SetInt("level", 9);
+        Assert.Equal(-3, DataManager.Level);
+        store.DeleteAll();
+        Assert.Equal((1, 10), (DataManager.Level, DataManager.CoinAmount));
+    }
+
+    [Fact]
+    public void The_ledger_announces_the_loaded_balance_on_its_first_frame_and_keeps_its_totals()
+    {
+        FreshStore();
+        DataManager.CoinAmount = 160;
+        var scene = new Scene();
+        Scene.Active = scene;
+        var seen = new List<(int value, int givingAtEvent)>();
+        var ledger = new GameObject("CoinManager").AddComponent<CoinManager>();
+        GameEvents.CoinValueChanged += v => seen.Add((v, ledger.GetGivingCoin()));
+        scene.Step(1 / 60f);
+        Assert.Equal((160, 10), seen.Single());
+
+        Assert.True(ledger.CanAfford(160));
+        Assert.False(ledger.CanAfford(161));
+        ledger.SpendCoin(150);
+        Assert.Equal((10, 10), seen[^1]);
+        Assert.Equal(10, DataManager.GivingCoin);
+
+        ledger.AddCoin(10, false, false);
+        Assert.Equal(2, seen.Count);
+        Assert.Equal((20, 20), (DataManager.CoinAmount, DataManager.GivingCoin));
+
+        ledger.AddCoin(5, true);
+        // The listener runs before the bought total is raised, and sees the free total unchanged.
+        Assert.Equal((25, 20), seen[^1]);
+        Assert.Equal(5, DataManager.BuyCoin);
+        Assert.Equal(20, DataManager.GivingCoin);
+    }
+
+    [Fact]
+    public void Events_with_no_listener_do_nothing_and_listeners_run_in_subscription_order()
+    {
+        FreshStore();
+        GameEvents.SendCoinValueChangedEvent(3);
+        var order = new List<string>();
+        SkinChangedDelegate a = s => order.Add("a" + s), b = s => order.Add("b" + s);
+        GameEvents.SkinChanged += a;
+        GameEvents.SkinChanged += b;
+        GameEvents.SendSkinChangedEvent("X");
+        GameEvents.SkinChanged -= a;
+        GameEvents.SkinChanged -= a;
+        GameEvents.SendSkinChangedEvent("Y");
+        Assert.Equal(new[] { "aX", "bX", "bY" }, order);
+    }
+
+    private static SkinManager Catalogue(params Skin[] rows)
+    {
+        var scene = new Scene();
+        Scene.Active = scene;
+        Resources.ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+        var m = new GameObject("SkinManager").AddComponent<SkinManager>();
+        if (rows.Length > 0)
+        {
+            typeof(SkinManager).GetField("m_skins", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(m, rows.ToList());
+            m.InitSkinData();
+        }
+        return m;
+    }
+
+    [Fact]
+    public void The_catalogue_groups_skins_by_type_in_row_order_with_their_unlock_state()
+    {
+        var store = FreshStore();
+        store.SetInt("skin_unlock_Spark", 2);  // only 1 unlocks
+        store.SetInt("skin_unlock_Ruby", 1);
+        var m = Catalogue(new Skin { ID = 1, Name = "Classic", Type = 0 }, new Skin { ID = 2, Name = "Ruby", Type = 1 },
+                          new Skin { ID = 3, Name = "Spark", Type = 0 }, new Skin { ID = 4, Name = "classic", Type = 0 });
+        Assert.Equal(new[] { "Classic", "Spark", "classic" }, m.GetSkinListByType(SkinType.Common)!.Select(s => s.name));
+        Assert.Equal(new[] { "Ruby" }, m.GetSkinListByType(SkinType.Rare)!.Select(s => s.name));
+        Assert.Empty(m.GetSkinListByType(SkinType.Legendary)!);
+        Assert.Null(m.GetSkinListByType(SkinType.Blank));
+        Assert.Equal(new[] { "Classic", "Ruby", "Spark", "classic" }, m.GetSkinList().Select(s => s.name));
+        Assert.Equal(new[] { "Classic" }, m.UnlockedNames(SkinType.Common));
+        Assert.Equal(new[] { "Spark", "classic" }, m.LockedNames(SkinType.Common));
+        Assert.Equal(4, m.GetSkinCount(SkinType.Rare, UnlockStatus.All));
+        Assert.Equal(0, m.GetSkinCount(SkinType.Common, (UnlockStatus)7));
+        Assert.True(m.IsHaveNotUnlockSkin(SkinType.Common));
+        Assert.False(m.IsHaveNotUnlockSkin(SkinType.Rare));
+    }
+
+    [Fact]
+    public void Unlocking_and_changing_skins_store_their_keys_and_announce_only_real_changes()
+    {
+        FreshStore();
+        var m = Catalogue(new Skin { ID = 1, Name = "Classic", Type = 0 }, new Skin { ID = 2, Name = "Ruby", Type = 1 });
+        var changes = new List<string>();
+        GameEvents.SkinChanged += changes.Add;
+        m.UnlockSkin("Ruby");
+        m.UnlockSkin("Ruby");
+        m.UnlockSkin("Nope");
+        Assert.Equal(new[] { "Ruby" }, m.UnlockedNames(SkinType.Rare));
+        Assert.Empty(m.LockedNames(SkinType.Rare));
+        Assert.Equal(1, Prefs.GetInt("skin_unlock_Ruby"));
+        Assert.False(Prefs.HasKey("skin_unlock_Nope"));
+        m.ChangeSkin("Classic");
+        Assert.Empty(changes);
+        Assert.False(Prefs.HasKey("use_skin"));
+        m.ChangeSkin("Ruby");
+        Assert.Equal(new[] { "Ruby" }, changes);
+        Assert.True(SkinManager.IsUseSkin("Ruby"));
+    }
+
+    [Fact]
+    public void Bad_skin_rows_are_skipped_with_a_log_line()
+    {
+        FreshStore();
+        Log.StartCapture();
+        var m = Catalogue(new Skin { ID = 1, Name = "Classic", Type = 0 }, new Skin { ID = 2, Name = "Classic", Type = 1 },
+                          new Skin { ID = 3, Name = "Odd", Type = 5 }, new Skin { ID = 4, Name = "../x", Type = 0 });
+        Assert.Single(m.GetSkinList());
+        Assert.Equal(3, Log.Captured().Count(l => l.Level == LogLevel.Error && l.Text.Contains("skipped")));
+    }
+
+    [Fact]
+    public void The_shipped_catalogue_has_every_rarity_and_a_look_for_every_skin()
+    {
+        FreshStore();
+        var m = Catalogue();
+        Assert.True(m.GetSkinList().Count >= 12);
+        foreach (var type in SkinManager.skinTypes) Assert.NotEmpty(m.GetSkinListByType(type)!);
+        Templates.RegisterAll();
+        foreach (var skin in m.GetSkinList()) Assert.NotNull(Resources.LoadTemplate("Prefabs/Skin/" + skin.name));
+        Assert.Equal(m.GetSkinList().Count, m.GetSkinList().Select(s => s.name).Distinct().Count());
+    }
+}

@@ -1,0 +1,92 @@
+using System.Text.Json;
+using Sinkball.Engine;
+
+[Collection("Static")]
+public sealed class ScriptRunnerTests
+{
+    private sealed class NoWindow : IScriptHost
+    {
+        public bool SaveShot(string file) => false;
+    }
+
+    private static (int code, string output, string? error) Run(GameHarness h, string script)
+    {
+        var output = new StringWriter();
+        try
+        {
+            var runner = new ScriptRunner(h.Scene, new NoWindow(), output, script);
+            while (runner.BeforeFrame()) h.Host.Step();
+            return (0, output.ToString(), null);
+        }
+        catch (ScriptException e)
+        {
+            return (e.ExitCode, output.ToString(), e.Message);
+        }
+    }
+
+    [Fact]
+    public void A_script_plays_the_first_level_to_its_win_and_prints_the_state()
+    {
+        var h = new GameHarness(startLevel: 1);
+        var (code, output, error) = Run(h, """
+            # first level: one launcher, one hole
+            state
+            tap-launcher 0
+            wait 3
+            expect status LevelPassed
+            expect level 2
+            state
+            """);
+        Assert.True(code == 0, error);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        using var before = JsonDocument.Parse(lines[0]);
+        Assert.Equal("Idle", before.RootElement.GetProperty("status").GetString());
+        Assert.Equal(1, before.RootElement.GetProperty("level").GetInt32());
+        Assert.Equal(0, before.RootElement.GetProperty("filled").GetInt32());
+        Assert.Equal("Classic", before.RootElement.GetProperty("skin").GetString());
+        Assert.Equal("main", before.RootElement.GetProperty("screen").GetString());
+        using var after = JsonDocument.Parse(lines[1]);
+        Assert.Equal(1, after.RootElement.GetProperty("filled").GetInt32());
+        Assert.Equal(1, after.RootElement.GetProperty("total").GetInt32());
+        Assert.Equal(20, after.RootElement.GetProperty("coins").GetInt32());
+        Assert.Equal("passed", after.RootElement.GetProperty("screen").GetString());
+    }
+
+    [Fact]
+    public void A_failed_expectation_exits_1_with_its_line()
+    {
+        var h = new GameHarness(startLevel: 1);
+        var (code, _, error) = Run(h, "wait 0.1\nexpect status Playing\n");
+        Assert.Equal(1, code);
+        Assert.Equal("line 2: expected status Playing, found Idle", error);
+    }
+
+    [Theory]
+    [InlineData("tap 10\n", "line 1: usage: tap X Y")]
+    [InlineData("state\n\njump 3\n", "line 3: unknown command 'jump'")]
+    [InlineData("wait soon\n", "line 1: SECONDS 'soon' is not a number")]
+    [InlineData("wait -1\n", "line 1: cannot wait a negative time")]
+    [InlineData("tap-launcher -1\n", "line 1: launcher index '-1' is not a whole number of 0 or more")]
+    [InlineData("expect mood happy\n", "line 1: unknown state key 'mood'")]
+    [InlineData("state\ntap-launcher 7\n", "line 2: the board has 1 launchers; there is no launcher 7")]
+    [InlineData("shot out.png\n", "line 1: shot needs the window")]
+    [InlineData("press OnBtnNowhere\n", "line 1: no visible button has the handler OnBtnNowhere")]
+    public void A_bad_line_stops_the_run_with_its_number_and_exit_code_2(string script, string message)
+    {
+        var h = new GameHarness(startLevel: 1);
+        var (code, _, error) = Run(h, script);
+        Assert.Equal(2, code);
+        Assert.StartsWith(message, error);
+    }
+
+    [Fact]
+    public void Nothing_runs_when_a_later_line_is_bad()
+    {
+        var h = new GameHarness(startLevel: 1);
+        var (code, output, _) = Run(h, "state\ntap-launcher 0\nbogus\n");
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.Equal(GameStatus.Idle, h.Status);
+    }
+}
