@@ -37,6 +37,9 @@ public sealed class HollamerEditorAdOverlay : Component, IPointerTarget
     public static string gameEntry { get; private set; } = "";
     public static HollamerEditorAdOverlay? instance { get; private set; }
 
+    /// <summary>Whether a fake full-screen ad is up (input handlers that bypass the event system can check it).</summary>
+    public static bool IsShowingAd => shouldShowRward || shouldShowInterstitial;
+
     /// <summary>The object that stands for the banner (assigned when the scene is built).</summary>
     public GameObject? bannerExample;
 
@@ -146,7 +149,7 @@ public sealed class HollamerEditorAdOverlay : Component, IPointerTarget
 
     // ---------------------------------------------------------------- the pointer shield
 
-    bool IPointerTarget.HitTest(Vector2 screenPoint) => shouldShowRward || shouldShowInterstitial;
+    bool IPointerTarget.HitTest(Vector2 screenPoint) => IsShowingAd;
     bool IPointerTarget.Selectable => false;
     int IPointerTarget.DrawOrder => int.MaxValue;
     void IPointerTarget.OnPointerEnter() { }

@@ -176,7 +176,6 @@ public sealed class KestrioAdsTests
         for (int i = 0; i < 3; i++) KestrioSauce.OnGameFinished(1, true);
         var pacing = KestrioAds.DisplayConditions!;
         Assert.Equal(3, pacing.GamesPlayedSinceLastInterstitial);
-        Publisher.Events(); // the game-finished events are not under test here
         int designBefore = Publisher.DesignNames().Count;
         var seenByCaller = new List<int>();
 
