@@ -112,6 +112,8 @@ public sealed class InputManager : MonoSingleton<InputManager>
     {
         var input = Scene.Input;
         if (!input.PointerDown) return;
+        // A full-screen ad lies over the board: its taps belong to the ad, not to the launchers under it.
+        if (HollamerNS.HollamerEditorAdOverlay.IsShowingAd) return;
         var game = GameManager.Instance;
         if (game.GetStatus() == GameStatus.Idle)
         {
