@@ -9,7 +9,16 @@ public sealed class SplineControlPoint : Component
     internal int IndexInternal = -1;
 
     public Spline? Spline => Owner;
-    public int Index => IndexInternal;
+
+    /// <summary>Position among the spline's active control points, or -1 when it is not one of them.</summary>
+    public int Index
+    {
+        get
+        {
+            Owner?.EnsureBuilt();
+            return IndexInternal;
+        }
+    }
 
     /// <summary>True for the spline's last (active) control point.</summary>
     public bool IsLast
@@ -18,7 +27,7 @@ public sealed class SplineControlPoint : Component
         {
             if (Owner == null) return false;
             Owner.EnsureBuilt();
-            return IndexInternal == Owner.ControlPointCount - 1;
+            return IndexInternal >= 0 && IndexInternal == Owner.ControlPointCount - 1;
         }
     }
 }
@@ -133,12 +142,14 @@ public sealed class Spline : Component
             sig = sig * 31 + children[i].LocalVersion;
             sig = sig * 31 + i + 1;
             sig = sig * 31 + go.GetHashCode();
+            sig = sig * 31 + go._components.Count; // a control point component added to an existing child
         }
         return sig;
     }
 
     private void Rebuild()
     {
+        foreach (var old in _points) old.IndexInternal = -1; // hidden or moved away since the last build
         _points.Clear();
         foreach (var child in Transform._children)
         {

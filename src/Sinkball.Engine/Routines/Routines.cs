@@ -56,7 +56,7 @@ internal sealed class Routine
     public bool Running;
     public Component? Owner;
     public IEnumerator? Body;
-    public float ResumeAt;
+    public double ResumeAt;
     public int ResumeFrame;
 }
 
@@ -105,7 +105,7 @@ public sealed class RoutineRunner
         {
             var r = _running[i];
             if (!r.Running) continue;
-            if (_time.FrameCount < r.ResumeFrame || _time.Now < r.ResumeAt) continue;
+            if (_time.FrameCount < r.ResumeFrame || !_time.HasReached(r.ResumeAt)) continue;
             Advance(r);
         }
         _ticking = false;
@@ -133,7 +133,7 @@ public sealed class RoutineRunner
         switch (r.Body!.Current)
         {
             case WaitSeconds w:
-                r.ResumeAt = _time.Now + w.Duration;
+                r.ResumeAt = _time.NowExact + w.Duration;
                 r.ResumeFrame = 0;
                 Wait.Return(w);
                 break;

@@ -24,7 +24,7 @@ internal sealed class TimedCall
     public int Generation;
     public bool Pending;
     public Component? Owner;
-    public float Due;
+    public double Due;
     public Action? Action;
     public Action<object?>? ActionWithArg;
     public object? Arg;
@@ -67,7 +67,7 @@ public sealed class TimerQueue
         var c = _pool.Count > 0 ? _pool.Pop() : new TimedCall();
         c.Pending = true;
         c.Owner = owner;
-        c.Due = _time.Now + Math.Max(0, seconds);
+        c.Due = _time.NowExact + Math.Max(0, seconds);
         _calls.Add(c);
         return c;
     }
@@ -78,7 +78,7 @@ public sealed class TimerQueue
         for (int i = 0; i < count; i++)
         {
             var c = _calls[i];
-            if (!c.Pending || _time.Now < c.Due) continue;
+            if (!c.Pending || !_time.HasReached(c.Due)) continue;
             c.Pending = false;
             try
             {

@@ -18,7 +18,7 @@ public sealed class AnimationClip
 }
 
 /// <summary>
-/// Plays one clip on its object. With <see cref="PlayAutomatically"/> the clip starts on the object's first frame.
+/// Plays one clip on its object. With <see cref="PlayAutomatically"/> the clip starts when the object is created or shown.
 /// A clip that does not loop stops by itself after its length.
 /// </summary>
 public sealed class Animation : Component
@@ -34,7 +34,9 @@ public sealed class Animation : Component
     /// <summary>Seconds since the clip last started.</summary>
     public float PlayTime => _time;
 
-    protected internal override void Start()
+    // Like a template's own animation, it starts as soon as its object is there (created active, or shown again),
+    // so whoever creates the object sees it playing at once.
+    protected internal override void OnEnable()
     {
         if (PlayAutomatically) Play();
     }

@@ -20,6 +20,7 @@ public sealed class Scene
     private readonly List<Component> _scratch = new();
     private readonly List<List<Component>> _buildStack = new();
     private readonly Stack<List<Component>> _buildListPool = new();
+    private readonly Stack<List<Component>> _activationListPool = new();
 
     public Scene(string name = "Game")
     {
@@ -144,6 +145,15 @@ public sealed class Scene
         RootTransforms.Remove(go.Transform);
     }
 
+    internal void MoveRoot(GameObject go, int index)
+    {
+        if (!_roots.Remove(go)) return;
+        RootTransforms.Remove(go.Transform);
+        index = Math.Clamp(index, 0, _roots.Count);
+        _roots.Insert(index, go);
+        RootTransforms.Insert(index, go.Transform);
+    }
+
     internal void OnComponentAdded(Component c)
     {
         if (c is Camera cam) Cameras.Add(cam);
@@ -155,19 +165,32 @@ public sealed class Scene
 
     internal void OnBecameActive(GameObject go)
     {
-        foreach (var c in go._components.ToArray())
+        // Callbacks may add or remove components, so walk a copy; the copies are pooled (objects are shown in
+        // steady frames) and nest when a callback shows another object.
+        var components = _activationListPool.Count > 0 ? _activationListPool.Pop() : new List<Component>();
+        components.AddRange(go._components);
+        try
         {
-            if (c.IsDestroyedInternal) continue;
-            if (!c.Awoken)
+            for (int i = 0; i < components.Count; i++)
             {
-                if (_buildStack.Count > 0) _buildStack[^1].Add(c);
-                else RunAwake(c);
+                var c = components[i];
+                if (c.IsDestroyedInternal) continue;
+                if (!c.Awoken)
+                {
+                    if (_buildStack.Count > 0) _buildStack[^1].Add(c);
+                    else RunAwake(c);
+                }
+                else if (c.Enabled)
+                {
+                    c.OnEnable();
+                    QueueStart(c);
+                }
             }
-            else if (c.Enabled)
-            {
-                c.OnEnable();
-                QueueStart(c);
-            }
+        }
+        finally
+        {
+            components.Clear();
+            _activationListPool.Push(components);
         }
     }
 
@@ -182,7 +205,9 @@ public sealed class Scene
         c.Awoken = true;
         if (TypeTraits.HasUpdate(c.GetType())) _updatables.Add(c);
         if (TypeTraits.HasGui(c.GetType())) _guiComponents.Add(c);
-        c.Awake();
+        // A failing Awake must not stop the rest of a build from awakening; the component still starts.
+        try { c.Awake(); }
+        catch (Exception e) { Log.Error($"{c}: Awake failed: {e}"); }
         if (c.IsDestroyedInternal) return;
         if (c.Enabled && c.GameObject.ActiveInHierarchy)
         {
@@ -386,7 +411,9 @@ public sealed class Scene
         {
             var c = _updatables[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
-            c.Update();
+            // One failing component must not cut the frame short (routines, tweens, destruction, input reset).
+            try { c.Update(); }
+            catch (Exception e) { Log.Error($"{c}: Update failed: {e}"); }
         }
     }
 
@@ -398,7 +425,8 @@ public sealed class Scene
         {
             var c = _guiComponents[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
-            c.OnGui(Gui);
+            try { c.OnGui(Gui); }
+            catch (Exception e) { Log.Error($"{c}: OnGui failed: {e}"); }
         }
         Gui.EndFrame();
     }

@@ -169,8 +169,13 @@ public sealed class Transform
 
     public void SetSiblingIndex(int index)
     {
-        var list = Parent?._children ?? GameObject.Scene?.RootTransforms;
-        if (list == null) return;
+        if (Parent == null)
+        {
+            // The scene keeps its roots in two lists (objects and transforms); both follow the order.
+            GameObject.Scene?.MoveRoot(GameObject, index);
+            return;
+        }
+        var list = Parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }

@@ -28,13 +28,14 @@ internal sealed class Tween
     public Action? OnComplete;
     public bool UseUnscaledTime;
     public Tween? Parent;
-    public readonly List<Tween> Children = new();
+    public readonly List<Tween> Children = new(4); // room for a short sequence, so a pooled tween reused as one does not grow it
 
-    // Playback state.
-    public float Elapsed;      // time since the delay ended
-    public float DelayLeft;
+    // Playback state. Times add up in double so that long loops keep landing on their ends.
+    public double Elapsed;     // time since the delay ended
+    public double DelayLeft;
     public bool FromCaptured;
-    public bool Completed;
+    public bool Played;        // evaluated at least once, so it has a start value to go back to
+    public bool Completed;     // inside a sequence: reached its end in the current pass
 
     public void Reset()
     {
@@ -44,7 +45,7 @@ internal sealed class Tween
         Duration = 0; Delay = 0; Loops = 1; LoopType = LoopType.Restart; Ease = Easing.Default;
         OnComplete = null; UseUnscaledTime = false; Parent = null;
         Children.Clear();
-        Elapsed = 0; DelayLeft = 0; FromCaptured = false; Completed = false;
+        Elapsed = 0; DelayLeft = 0; FromCaptured = false; Played = false; Completed = false;
     }
 
     /// <summary>Length of one pass: a tween's duration, or a sequence's children end to end.</summary>
@@ -74,16 +75,10 @@ internal sealed class Tween
     /// <summary>Sets the tweened value for a position within one pass.</summary>
     public void EvaluatePass(float t)
     {
+        Played = true;
         if (Kind == TweenKind.Sequence)
         {
-            float start = 0;
-            foreach (var c in Children)
-            {
-                float begin = start + c.Delay;
-                float len = c.PassLength * Math.Max(1, c.Loops);
-                if (t >= begin) c.EvaluateTotal(MathF.Min(t - begin, len));
-                start = begin + len;
-            }
+            EvaluateChildren(t);
             return;
         }
         if (Kind == TweenKind.Interval) return;
@@ -92,8 +87,49 @@ internal sealed class Tween
         Apply(p);
     }
 
+    /// <summary>
+    /// A sequence at a time within its pass. Children not reached yet go back to their start values (a
+    /// restart or the way back of a yoyo rewinds them), the latest first so that when several drive the same
+    /// value the earliest one's start wins; then the children reached so far play in order, so the latest of
+    /// them sets any value they share. A child that reaches its end calls its completion.
+    /// </summary>
+    private void EvaluateChildren(float t)
+    {
+        float start = 0;
+        int reached = 0;
+        foreach (var c in Children)
+        {
+            float begin = start + c.Delay;
+            if (t < begin) break;
+            reached++;
+            start = begin + c.PassLength * Math.Max(1, c.Loops);
+        }
+        for (int i = Children.Count - 1; i >= reached; i--)
+        {
+            var c = Children[i];
+            c.Completed = false;
+            if (c.Played) c.EvaluateTotal(0);
+        }
+        start = 0;
+        for (int i = 0; i < reached; i++)
+        {
+            var c = Children[i];
+            float begin = start + c.Delay;
+            float len = c.PassLength * Math.Max(1, c.Loops);
+            start = begin + len;
+            bool done = t >= start;
+            c.EvaluateTotal(done ? len : t - begin);
+            if (!done) c.Completed = false;
+            else if (!c.Completed)
+            {
+                c.Completed = true;
+                RunCallback(c.OnComplete);
+            }
+        }
+    }
+
     /// <summary>Sets the value for a time since the delay ended, taking loops into account.</summary>
-    public void EvaluateTotal(float elapsed)
+    public void EvaluateTotal(double elapsed)
     {
         float pass = PassLength;
         if (pass <= 0)
@@ -101,15 +137,22 @@ internal sealed class Tween
             EvaluatePass(0);
             return;
         }
-        int loopIndex = (int)(elapsed / pass);
-        float within = elapsed - loopIndex * pass;
+        long loopIndex = (long)(elapsed / pass);
+        double within = elapsed - loopIndex * (double)pass;
         if (Loops > 0 && loopIndex >= Loops)
         {
             loopIndex = Loops - 1;
             within = pass;
         }
         bool backwards = LoopType == LoopType.Yoyo && (loopIndex & 1) == 1;
-        EvaluatePass(backwards ? pass - within : within);
+        EvaluatePass((float)(backwards ? pass - within : within));
+    }
+
+    internal static void RunCallback(Action? callback)
+    {
+        if (callback == null) return;
+        try { callback(); }
+        catch (Exception e) { Log.Error($"tween completion failed: {e}"); }
     }
 
     private void CaptureFrom()

@@ -104,17 +104,18 @@ public sealed class TweenManager
                 t.Alive = false;
                 continue;
             }
-            float step = t.UseUnscaledTime ? unscaledDt : dt;
+            double step = t.UseUnscaledTime ? unscaledDt : dt;
             if (t.DelayLeft > 0)
             {
                 t.DelayLeft -= step;
-                if (t.DelayLeft > 0) continue;
-                step = -t.DelayLeft;
+                if (t.DelayLeft > GameTime.DueTolerance) continue;
+                step = Math.Max(0, -t.DelayLeft);
                 t.DelayLeft = 0;
             }
             t.Elapsed += step;
-            float total = t.Loops < 0 ? float.PositiveInfinity : t.PassLength * t.Loops;
-            if (t.Elapsed >= total)
+            double total = t.Loops < 0 ? double.PositiveInfinity : (double)t.PassLength * t.Loops;
+            // Float durations and frame steps can fall a hair short of the end: that still ends this frame.
+            if (t.Elapsed + GameTime.DueTolerance >= total)
             {
                 t.EvaluateTotal(total);
                 t.Alive = false;
@@ -139,9 +140,7 @@ public sealed class TweenManager
     {
         var cb = t.OnComplete;
         t.OnComplete = null;
-        if (cb == null) return;
-        try { cb(); }
-        catch (Exception e) { Log.Error($"tween completion failed: {e}"); }
+        Tween.RunCallback(cb);
     }
 
     internal void Adopt(Tween sequence, Tween child)
