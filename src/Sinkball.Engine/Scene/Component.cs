@@ -15,6 +15,7 @@ public abstract class Component
     internal bool Started;
     internal bool IsDestroyedInternal;
     internal bool InStartQueue;
+    internal int BuildId;
 
     public GameObject GameObject { get; internal set; } = null!;
     public Transform Transform => GameObject.Transform;

@@ -19,6 +19,8 @@ public sealed class Scene
     private readonly List<Component> _componentDestroyQueue = new();
     private readonly List<Component> _scratch = new();
     private readonly List<List<Component>> _buildStack = new();
+    private readonly List<int> _buildIds = new();
+    private int _nextBuildId;
     private readonly Stack<List<Component>> _buildListPool = new();
     private readonly Stack<List<Component>> _activationListPool = new();
 
@@ -80,6 +82,7 @@ public sealed class Scene
     {
         var list = _buildListPool.Count > 0 ? _buildListPool.Pop() : new List<Component>();
         _buildStack.Add(list);
+        _buildIds.Add(++_nextBuildId);
     }
 
     /// <summary>
@@ -91,6 +94,7 @@ public sealed class Scene
         if (_buildStack.Count == 0) throw new InvalidOperationException("EndBuild without BeginBuild.");
         var list = _buildStack[^1];
         _buildStack.RemoveAt(_buildStack.Count - 1);
+        _buildIds.RemoveAt(_buildIds.Count - 1);
         try
         {
             for (int i = 0; i < list.Count; i++)
@@ -158,9 +162,19 @@ public sealed class Scene
     {
         if (c is Camera cam) Cameras.Add(cam);
         if (c is Collider col) Physics.Register(col);
+        if (_buildIds.Count > 0) c.BuildId = _buildIds[^1];
         if (!c.GameObject.ActiveInHierarchy) return;
         if (_buildStack.Count > 0) _buildStack[^1].Add(c);
         else RunAwake(c);
+    }
+
+    /// <summary>The open build a component was added in, or -1 when that build has ended (or there was none).</summary>
+    private int OpenBuildOf(Component c)
+    {
+        if (c.BuildId == 0) return -1;
+        for (int i = _buildIds.Count - 1; i >= 0; i--)
+            if (_buildIds[i] == c.BuildId) return i;
+        return -1;
     }
 
     internal void OnBecameActive(GameObject go)
@@ -177,7 +191,9 @@ public sealed class Scene
                 if (c.IsDestroyedInternal) continue;
                 if (!c.Awoken)
                 {
-                    if (_buildStack.Count > 0) _buildStack[^1].Add(c);
+                    // A component of a build still being filled wakes with that build; any other wakes now.
+                    int build = OpenBuildOf(c);
+                    if (build >= 0) _buildStack[build].Add(c);
                     else RunAwake(c);
                 }
                 else if (c.Enabled)

@@ -8,6 +8,7 @@ using Sinkball.Engine;
 public sealed class ScriptException(int line, string message, int exitCode = 2) : Exception($"line {line}: {message}")
 {
     public int Line { get; } = line;
+    public string Reason { get; } = message;
     public int ExitCode { get; } = exitCode;
 }
 

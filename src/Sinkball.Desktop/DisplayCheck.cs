@@ -1,0 +1,43 @@
+using System.Runtime.InteropServices;
+
+namespace Sinkball.Desktop;
+
+/// <summary>
+/// Whether a window can be opened here at all. raylib's window setup crashes the process when the X
+/// display cannot be reached, so on X11 systems the display is tried first, through Xlib.
+/// </summary>
+internal static unsafe class DisplayCheck
+{
+    // Xlib is not thread-safe until XInitThreads, and test discovery asks from many threads at once.
+    private static readonly object Gate = new();
+
+    /// <summary>Null when a display is reachable (or the platform always has one), else why not.</summary>
+    public static string? Problem()
+    {
+        lock (Gate) return Check();
+    }
+
+    private static string? Check()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "no display: DISPLAY is not set (run under xvfb-run, or use --headless)"
+                : "no X display: DISPLAY is not set (the window needs X11 or XWayland)";
+        }
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return "libX11.so.6 is not installed";
+        try
+        {
+            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
+                !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+                return "libX11.so.6 has no XOpenDisplay";
+            var connection = ((delegate* unmanaged[Cdecl]<byte*, nint>)open)(null);
+            if (connection == 0) return $"cannot reach the X display '{display}'";
+            ((delegate* unmanaged[Cdecl]<nint, int>)close)(connection);
+            return null;
+        }
+        finally { NativeLibrary.Free(x11); }
+    }
+}

@@ -1,0 +1,148 @@
+using System.Runtime.InteropServices;
+using Sinkball.Desktop.Demo;
+using Sinkball.Engine;
+
+namespace Sinkball.Desktop;
+
+/// <summary>Runs the program for a parsed command line: player folders, log, preferences, then the scene in a window or headless.</summary>
+internal static class Launcher
+{
+    /// <summary>Builds the scene the program runs: the game (tests swap in a demo scene of their own).</summary>
+    internal static ISceneFactory SceneFactory { get; set; } = new GameSceneFactory();
+
+    public static int Run(LaunchOptions options)
+    {
+        DataDirectories dirs;
+        try
+        {
+            dirs = DataDirectories.Resolve(options.DataDir);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"error: --data-dir: {e.Message}");
+            return 2;
+        }
+
+        Log.AttachConsole();
+        AttachLogFile(dirs);
+
+        IPreferences prefs;
+        try
+        {
+            prefs = PreferencesStore.Open(dirs);
+        }
+        catch (PrefsLockedException e)
+        {
+            Log.Error(e.Message);
+            Log.DetachAll();
+            return 1;
+        }
+        Prefs.Store = prefs;
+
+        try
+        {
+            var start = new SceneStartOptions
+            {
+                Level = options.Level,
+                Debug = options.Debug,
+                ShowFps = options.ShowFps,
+                Headless = options.Headless,
+                ScreenWidth = options.Size?.Width ?? 720,
+                ScreenHeight = options.Size?.Height ?? 1280,
+                Directories = dirs,
+            };
+            var scene = SceneFactory.CreateScene(start);
+            if (options.ScriptPath != null) return RunScript(scene, options);
+            return options.Headless ? RunHeadless(scene, options) : RunWindow(scene, options);
+        }
+        catch (WindowUnavailableException e)
+        {
+            Log.Error(e.Message);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"the game stopped: {e}");
+            return 1;
+        }
+        finally
+        {
+            (prefs as IDisposable)?.Dispose();
+            Log.DetachAll();
+        }
+    }
+
+    private static void AttachLogFile(DataDirectories dirs)
+    {
+        var status = dirs.PrepareStateDir();
+        if (!status.Writable)
+            Log.Warning($"cannot write the log folder {status.Directory} ({status.Reason}); logging to standard error only");
+        else if (!Log.AttachFile(dirs.LogPath))
+            Log.Warning($"cannot open {dirs.LogPath}; logging to standard error only");
+    }
+
+    private static int RunWindow(Scene scene, LaunchOptions options)
+    {
+        using var window = new WindowHost(scene, WindowOptionsFor(options));
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        return window.Run();
+
+        void OnSignal(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            window.RequestClose();
+        }
+    }
+
+    private static int RunHeadless(Scene scene, LaunchOptions options)
+    {
+        if (options.Size is { } size)
+        {
+            scene.Screen.Width = size.Width;
+            scene.Screen.Height = size.Height;
+        }
+        using var stop = new CancellationTokenSource();
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        Log.Info("running headless; stop with Ctrl+C");
+        new HeadlessRunner(scene).Run(stop.Token);
+        return 0;
+
+        void OnSignal(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stop.Cancel();
+        }
+    }
+
+    private static int RunScript(Scene scene, LaunchOptions options)
+    {
+        if (options.Headless)
+        {
+            if (options.Size is { } size)
+            {
+                scene.Screen.Width = size.Width;
+                scene.Screen.Height = size.Height;
+            }
+            return ScriptDriver.RunHeadless(scene, options.ScriptPath!);
+        }
+        using var window = new WindowHost(scene, WindowOptionsFor(options));
+        return ScriptDriver.RunInWindow(window, options.ScriptPath!);
+    }
+
+    private static WindowOptions WindowOptionsFor(LaunchOptions options) => new()
+    {
+        Width = options.Size?.Width ?? 720,
+        Height = options.Size?.Height ?? 1280,
+        FitToMonitor = options.Size == null,
+        VerboseLog = options.Debug,
+    };
+
+    /// <summary>The designer's check of the shipped levels (`sinkball levels`).</summary>
+    public static int RunLevels(bool json)
+    {
+        Resources.ContentRoot = Resources.DefaultContentRoot();
+        return LevelTool.Run(Console.Out, Console.Error, json);
+    }
+}

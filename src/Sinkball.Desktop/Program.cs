@@ -1,0 +1,105 @@
+using System.CommandLine;
+using System.CommandLine.Invocation;
+using System.CommandLine.Parsing;
+
+namespace Sinkball.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args) => Invoke(CreateRootCommand(Launcher.Run), args, new InvocationConfiguration());
+
+    /// <summary>Parses and runs; a bad command line gets its errors and a pointer to --help, not the whole help text.</summary>
+    internal static int Invoke(RootCommand root, string[] args, InvocationConfiguration configuration)
+    {
+        var parse = root.Parse(args);
+        if (parse.Action is ParseErrorAction errors) errors.ShowHelp = false;
+        int code = parse.Invoke(configuration);
+        if (parse.Errors.Count > 0) configuration.Error.WriteLine("Run 'sinkball --help' to see the options.");
+        return code;
+    }
+
+    /// <summary>The <c>sinkball</c> command; <paramref name="run"/> gets the checked options and returns the exit code.</summary>
+    internal static RootCommand CreateRootCommand(Func<LaunchOptions, int> run)
+    {
+        var dataDir = new Option<string?>("--data-dir")
+        {
+            Description = "Keep preferences, progress, log and events in DIR instead of the usual per-user folders",
+            HelpName = "DIR",
+        };
+        dataDir.Validators.Add(result =>
+        {
+            if (string.IsNullOrWhiteSpace(result.GetValueOrDefault<string?>()))
+                result.AddError("--data-dir needs a folder path");
+        });
+
+        var size = new Option<ScreenSize?>("--size")
+        {
+            Description = "Window size in pixels (default 720x1280); headless: the screen size the game lays out for",
+            HelpName = "WxH",
+            CustomParser = ParseSize,
+        };
+
+        var headless = new Option<bool>("--headless")
+        {
+            Description = "Run without a window, at fixed 1/60 s steps",
+        };
+
+        var level = new Option<int?>("--level")
+        {
+            Description = "Store N as the level to play next before the game starts (below 1: level 1)",
+            HelpName = "N",
+            CustomParser = ParseLevel,
+        };
+
+        var debug = new Option<bool>("--debug") { Description = "Debug mode" };
+        var fps = new Option<bool>("--fps") { Description = "Show the frame rate" };
+
+        var script = new Option<FileInfo>("--script")
+        {
+            Description = "Drive the game with the commands in FILE (in the window, or with --headless)",
+            HelpName = "FILE",
+        };
+        script.AcceptExistingOnly();
+
+        var root = new RootCommand("Sinkball: send every ball into a hole.")
+        {
+            dataDir, size, headless, level, debug, fps, script,
+        };
+        var json = new Option<bool>("--json") { Description = "One JSON object a line per level" };
+        var levels = new Command("levels", "Check every shipped board and table, and solve each level by playing every firing order")
+        {
+            json,
+        };
+        levels.SetAction(parse => Launcher.RunLevels(parse.GetValue(json)));
+        root.Subcommands.Add(levels);
+        root.SetAction(parse => run(new LaunchOptions
+        {
+            DataDir = parse.GetValue(dataDir),
+            Size = parse.GetValue(size),
+            Headless = parse.GetValue(headless),
+            Level = parse.GetValue(level),
+            Debug = parse.GetValue(debug),
+            ShowFps = parse.GetValue(fps),
+            ScriptPath = parse.GetValue(script)?.FullName,
+        }));
+        return root;
+    }
+
+    private static int? ParseLevel(ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        // Like the debug panel's change-level: a number below 1 stores level 1.
+        if (int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int n))
+            return Math.Max(1, n);
+        result.AddError($"--level must be a whole number, not '{text}'");
+        return null;
+    }
+
+    private static ScreenSize? ParseSize(ArgumentResult result)
+    {
+        string? text = result.Tokens.Count > 0 ? result.Tokens[0].Value : null;
+        if (ScreenSize.TryParse(text, out var size, out string error)) return size;
+        result.AddError("--size: " + error);
+        return null;
+    }
+}

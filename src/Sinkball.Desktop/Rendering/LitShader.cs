@@ -1,0 +1,169 @@
+using System.Numerics;
+using Raylib_cs;
+using Sinkball.Engine;
+
+namespace Sinkball.Desktop.Rendering;
+
+/// <summary>The light the scene is drawn with: one directional light over a sky/ground ambient.</summary>
+public sealed class Lighting
+{
+    /// <summary>Direction towards the light, world space (above, a little to the left and towards the viewer).</summary>
+    public Vector3 Direction = Vector3.Normalize(new Vector3(-0.35f, 1f, -0.45f));
+    public Vector3 LightColor = new(0.78f, 0.76f, 0.72f);
+    public Vector3 SkyAmbient = new(0.52f, 0.56f, 0.62f);
+    public Vector3 GroundAmbient = new(0.30f, 0.28f, 0.26f);
+}
+
+/// <summary>
+/// Our lighting shader (GLSL 330) and the uniforms a draw sets. raylib fills the matrices (mvp, model,
+/// normal) and the diffuse colour from the material; the rest is set here per object.
+/// Lighting: hemisphere ambient, wrapped diffuse for a soft terminator, Blinn-Phong highlight scaled by
+/// gloss, a faint rim, and emission that blends towards the unlit colour. Patterns come from the
+/// object-space position, so they stick to the object as it moves.
+/// </summary>
+internal sealed unsafe class LitShader : IDisposable
+{
+    private const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 worldPosition;
+        out vec3 worldNormal;
+        out vec3 localPosition;
+        void main()
+        {
+            localPosition = vertexPosition;
+            worldPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            worldNormal = mat3(matNormal) * vertexNormal;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec3 worldPosition;
+        in vec3 worldNormal;
+        in vec3 localPosition;
+        uniform vec4 colDiffuse;
+        uniform vec4 accentColor;
+        uniform int pattern;
+        uniform float gloss;
+        uniform float glow;
+        uniform vec3 viewPos;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        out vec4 finalColor;
+
+        // 0..1 coverage of a band pattern along x, anti-aliased over one pixel.
+        float bands(float x)
+        {
+            float t = abs(fract(x) - 0.5) * 2.0;
+            float w = max(fwidth(x) * 2.0, 1e-4);
+            return smoothstep(0.5 - w, 0.5 + w, t);
+        }
+
+        void main()
+        {
+            vec3 n = normalize(worldNormal);
+            vec3 v = normalize(viewPos - worldPosition);
+            vec3 base = colDiffuse.rgb;
+            vec3 accent = accentColor.rgb;
+            float shine = gloss;
+            float emit = glow;
+
+            if (pattern == 1) {            // stripes around the object
+                base = mix(base, accent, bands(localPosition.y * 4.0 + 0.25));
+            } else if (pattern == 2) {     // dots
+                vec3 cell = fract(localPosition * 5.0 + 0.5) - 0.5;
+                float d = length(cell);
+                float w = max(fwidth(d), 1e-4);
+                base = mix(base, accent, 1.0 - smoothstep(0.22 - w, 0.22 + w, d));
+            } else if (pattern == 3) {     // metal: sharper, stronger highlight
+                shine = max(gloss, 0.85);
+            } else if (pattern == 4) {     // glow
+                emit = max(glow, 0.55);
+            } else if (pattern == 5) {     // checker
+                vec3 c = floor(localPosition * 4.0 + 0.001);
+                base = mix(base, accent, mod(c.x + c.y + c.z, 2.0));
+            }
+
+            float ndl = dot(n, lightDir);
+            float wrapped = clamp((ndl + 0.35) / 1.35, 0.0, 1.0);
+            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+            vec3 h = normalize(lightDir + v);
+            float exponent = mix(8.0, 96.0, clamp(shine, 0.0, 1.0));
+            float spec = pow(max(dot(n, h), 0.0), exponent) * shine * 0.55 * smoothstep(0.0, 0.15, ndl);
+            vec3 lit = base * (ambient + lightColor * wrapped) + lightColor * spec;
+
+            float facing = 1.0 - max(dot(n, v), 0.0);
+            if (pattern == 3) {
+                vec3 r = reflect(-v, n);
+                vec3 env = mix(accent * 0.35, accent * 1.1, r.y * 0.5 + 0.5);
+                lit = mix(lit, env * base + lightColor * spec, 0.4);
+            }
+            lit += skyAmbient * pow(facing, 3.0) * 0.12;
+            if (pattern == 4) lit += accent * pow(facing, 2.0) * 0.8;
+
+            emit = clamp(emit, 0.0, 1.0);
+            vec3 color = mix(lit, base * 1.15, emit);
+            finalColor = vec4(color, colDiffuse.a);
+        }
+        """;
+
+    private readonly int _accent, _pattern, _gloss, _glow, _viewPos, _lightDir, _lightColor, _sky, _ground;
+
+    public LitShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("the lighting shader did not compile (see the raylib lines above in the log)");
+        _accent = Raylib.GetShaderLocation(Shader, "accentColor");
+        _pattern = Raylib.GetShaderLocation(Shader, "pattern");
+        _gloss = Raylib.GetShaderLocation(Shader, "gloss");
+        _glow = Raylib.GetShaderLocation(Shader, "glow");
+        _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+        _lightDir = Raylib.GetShaderLocation(Shader, "lightDir");
+        _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+        _sky = Raylib.GetShaderLocation(Shader, "skyAmbient");
+        _ground = Raylib.GetShaderLocation(Shader, "groundAmbient");
+    }
+
+    public Shader Shader { get; }
+
+    public void SetFrame(Vector3 viewPosition, Lighting light)
+    {
+        var dir = Vector3.Normalize(light.Direction);
+        Raylib.SetShaderValue(Shader, _viewPos, viewPosition, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _lightDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _lightColor, light.LightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _sky, light.SkyAmbient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _ground, light.GroundAmbient, ShaderUniformDataType.Vec3);
+    }
+
+    public void SetObject(MeshRenderer r)
+    {
+        var accent = new Vector4(r.AccentColor.R, r.AccentColor.G, r.AccentColor.B, r.AccentColor.A);
+        Raylib.SetShaderValue(Shader, _accent, accent, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, _pattern, PatternCode(r.Pattern), ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(Shader, _gloss, r.Gloss, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _glow, r.Glow, ShaderUniformDataType.Float);
+    }
+
+    // The numbers the fragment shader switches on.
+    private static int PatternCode(MeshPattern p) => p switch
+    {
+        MeshPattern.Stripes => 1,
+        MeshPattern.Dots => 2,
+        MeshPattern.Metal => 3,
+        MeshPattern.Glow => 4,
+        MeshPattern.Checker => 5,
+        _ => 0,
+    };
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}

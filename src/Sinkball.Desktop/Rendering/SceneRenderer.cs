@@ -1,0 +1,245 @@
+using System.Numerics;
+using Raylib_cs;
+using Sinkball.Engine;
+using Transform = Sinkball.Engine.Transform;
+
+namespace Sinkball.Desktop.Rendering;
+
+/// <summary>
+/// Draws a scene into a render target: the meshes through our lighting shader with the main camera's
+/// own matrices (supersampled, see <see cref="Supersample"/>), then world text, then the overlays, then
+/// the immediate-mode GUI.
+/// Needs raylib's graphics context (an open window) for its whole life.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    // GL blend constants for the separate-alpha blend below.
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+    private const int CullFront = 0, CullBack = 1;
+    private const float OpaqueAlpha = 0.999f;
+
+    private readonly UnitMeshes _meshes;
+    private readonly LitShader _shader;
+    private readonly TextPainter _text;
+    private readonly GuiPainter _gui;
+    private Material _material;
+    private readonly List<MeshRenderer> _opaque = new();
+    private readonly List<(float depth, MeshRenderer renderer)> _transparent = new();
+    private readonly List<TextMesh> _texts = new();
+    private readonly Stack<Transform> _walk = new();
+    private readonly RenderTarget _world = new();
+    private bool _disposed;
+
+    public SceneRenderer()
+    {
+        _meshes = new UnitMeshes();
+        try
+        {
+            _shader = new LitShader();
+            _text = TextPainter.Load();
+        }
+        catch
+        {
+            _shader?.Dispose();
+            _meshes.Dispose();
+            throw;
+        }
+        _gui = new GuiPainter(_text);
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader.Shader;
+    }
+
+    public Lighting Lighting { get; } = new();
+
+    /// <summary>Drawn after the world and before the immediate-mode GUI, in list order.</summary>
+    public List<IOverlayRenderer> Overlays { get; } = new();
+
+    public TextPainter Text => _text;
+    public UnitMeshes Meshes => _meshes;
+
+    /// <summary>Objects drawn by the last <see cref="Render"/> (meshes and world texts).</summary>
+    public int LastDrawCount { get; private set; }
+
+    /// <summary>
+    /// 2 draws the world at twice the target's size on each axis and filters it down, which smooths the
+    /// edges of the meshes (render targets have no multisampling); 1 draws it at the target's size.
+    /// </summary>
+    public int Supersample { get; set; } = 2;
+
+    /// <summary>Targets larger than this many pixels draw the world at their own size.</summary>
+    public int SupersampleMaxPixels { get; set; } = 1920 * 1080;
+
+    /// <summary>The factor the last <see cref="Render"/> drew the world at.</summary>
+    public int LastSupersample { get; private set; } = 1;
+
+    /// <summary>Draws <paramref name="scene"/> into <paramref name="target"/> (outside any other texture or drawing mode).</summary>
+    public void Render(Scene scene, RenderTarget target)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!target.IsLoaded) throw new InvalidOperationException("the render target has no size yet");
+        int width = target.Width, height = target.Height;
+        var camera = scene.MainCamera;
+        var background = camera != null ? ColorConvert.ToRaylib(camera.Background.WithAlpha(1f)) : new Raylib_cs.Color(24, 24, 28, 255);
+        Collect(scene);
+        LastDrawCount = 0;
+
+        int factor = Math.Clamp(Supersample, 1, 2);
+        if ((long)width * height > SupersampleMaxPixels) factor = 1;
+        LastSupersample = factor;
+        if (factor > 1)
+        {
+            _world.EnsureSize(width * factor, height * factor);
+            Raylib.BeginTextureMode(_world.Texture);
+            Raylib.ClearBackground(background);
+            BeginOpaqueBlend();
+            if (camera != null) DrawWorld(camera, _world.Width, _world.Height);
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+        }
+
+        Raylib.BeginTextureMode(target.Texture);
+        Raylib.ClearBackground(background);
+        BeginOpaqueBlend();
+        if (factor > 1)
+        {
+            // Each target pixel centre falls on the corner of a 2 × 2 block: bilinear sampling averages the block.
+            var source = new Rectangle(0, 0, _world.Width, -_world.Height);
+            Raylib.DrawTexturePro(_world.Texture.Texture, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        }
+        else if (camera != null)
+        {
+            DrawWorld(camera, width, height);
+        }
+        DrawWorldText(camera, width, height);
+        var context = new OverlayContext(scene, width, height, _text);
+        for (int i = 0; i < Overlays.Count; i++) Overlays[i].Draw(context);
+        _gui.Draw(scene.Gui.Commands);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+
+        _opaque.Clear();
+        _transparent.Clear();
+        _texts.Clear();
+    }
+
+    // Keeps the target's alpha at 1 where translucent things blend over it, so copying or saving it shows what was drawn.
+    private static void BeginOpaqueBlend()
+    {
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    private void DrawWorld(Camera camera, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        // The engine's matrices are row-vector (v' = v·M); rlgl's are column-vector, so each is transposed.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.ProjectionMatrix(width / (float)height)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
+        Rlgl.EnableDepthTest();
+        // The view matrix mirrors z (our world is left-handed), which turns every triangle's winding
+        // round on screen: what OpenGL calls a front face is the far side of a solid, so cull those.
+        Rlgl.SetCullFace(CullFront);
+        _shader.SetFrame(camera.Transform.Position, Lighting);
+
+        for (int i = 0; i < _opaque.Count; i++) DrawMesh(_opaque[i]);
+
+        if (_transparent.Count > 0)
+        {
+            var view = camera.ViewMatrix;
+            for (int i = 0; i < _transparent.Count; i++)
+            {
+                var r = _transparent[i].renderer;
+                // View space looks down -z: the more negative, the farther.
+                float z = Vector3.Transform(r.Transform.Position, view).Z;
+                _transparent[i] = (z, r);
+            }
+            _transparent.Sort(FarthestFirst);
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < _transparent.Count; i++) DrawMesh(_transparent[i].renderer);
+            Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+    }
+
+    private void DrawMesh(MeshRenderer r)
+    {
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ColorConvert.ToRaylib(r.Color);
+        _shader.SetObject(r);
+        Raylib.DrawMesh(_meshes.Get(r.Mesh), _material, Matrix4x4.Transpose(r.Transform.LocalToWorld));
+        LastDrawCount++;
+    }
+
+    private void DrawWorldText(Camera? camera, int width, int height)
+    {
+        if (camera == null || _texts.Count == 0 || width <= 0 || height <= 0) return;
+        float pixelsPerUnitAtOne = height / (2f * MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad / 2f));
+        for (int i = 0; i < _texts.Count; i++)
+        {
+            var t = _texts[i];
+            var p = camera.WorldToScreenPoint(t.Transform.Position, width, height);
+            if (!(p.Z > camera.NearClip) || float.IsNaN(p.X)) continue;
+            float size = t.Size * t.Transform.LossyScale.Y * pixelsPerUnitAtOne / p.Z;
+            if (size < 1f) continue;
+            _text.DrawCentered(t.Text, new Vector2(p.X, p.Y), size, ColorConvert.ToRaylib(t.Color));
+            LastDrawCount++;
+        }
+    }
+
+    // Walks the active objects depth first, in child order, so draw order follows the scene.
+    private void Collect(Scene scene)
+    {
+        var roots = scene.Roots;
+        for (int i = roots.Count - 1; i >= 0; i--)
+        {
+            var go = roots[i];
+            if (go.IsAlive() && go.ActiveInHierarchy) _walk.Push(go.Transform);
+        }
+        while (_walk.Count > 0)
+        {
+            var t = _walk.Pop();
+            var components = t.GameObject.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (!c.IsActiveAndEnabled) continue;
+                if (c is MeshRenderer r)
+                {
+                    if (r.Color.A >= OpaqueAlpha) _opaque.Add(r);
+                    else if (r.Color.A > 0f) _transparent.Add((0f, r));
+                }
+                else if (c is TextMesh text && text.Color.A > 0f && !string.IsNullOrEmpty(text.Text))
+                {
+                    _texts.Add(text);
+                }
+            }
+            for (int i = t.ChildCount - 1; i >= 0; i--)
+            {
+                var child = t.GetChild(i);
+                if (child.GameObject.ActiveInHierarchy && child.IsAlive()) _walk.Push(child);
+            }
+        }
+    }
+
+    // A cached delegate: sorting with an IComparer would wrap it in a new delegate on every call.
+    private static readonly Comparison<(float depth, MeshRenderer renderer)> FarthestFirst = static (a, b) => a.depth.CompareTo(b.depth);
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        // The material owns nothing of ours but its map array: the shader is unloaded on its own below.
+        _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        Raylib.UnloadMaterial(_material);
+        _shader.Dispose();
+        _world.Dispose();
+        _text.Dispose();
+        _meshes.Dispose();
+    }
+}

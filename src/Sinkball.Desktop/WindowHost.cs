@@ -1,0 +1,242 @@
+using System.Numerics;
+using Raylib_cs;
+using Sinkball.Desktop.Input;
+using Sinkball.Desktop.Rendering;
+using Sinkball.Engine;
+
+namespace Sinkball.Desktop;
+
+public sealed class WindowOptions
+{
+    public int Width { get; init; } = 720;
+    public int Height { get; init; } = 1280;
+
+    /// <summary>Shrink the window (aspect kept) when it does not fit the monitor: for the default size, not for one the player asked for.</summary>
+    public bool FitToMonitor { get; init; } = true;
+
+    /// <summary>A fixed rendering resolution; null follows the window's framebuffer size.</summary>
+    public (int Width, int Height)? RenderSize { get; init; }
+
+    public string Title { get; init; } = "Sinkball";
+
+    /// <summary>Also log raylib's information lines (debug mode).</summary>
+    public bool VerboseLog { get; init; }
+}
+
+/// <summary>The window could not be opened (no display, no OpenGL 3.3).</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);
+
+/// <summary>
+/// The game in a window: opens a resizable window, then each frame feeds window input to the scene,
+/// steps it by the real frame time (the scene clamps long frames), draws it into the render target at
+/// the rendering resolution and scales that into the window with bars where the aspect differs.
+/// Focus lost or minimised sends the scene an application pause, focus back resumes it. Esc is the
+/// game's key: only closing the window ends the loop. One window per process; use it from the thread
+/// that created it.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private static bool s_open;
+
+    private readonly WindowOptions _options;
+    private readonly SceneRenderer _renderer;
+    private readonly RenderTarget _target = new();
+    private readonly WindowInput _input = new();
+    private readonly PauseTracker _pause = new();
+    private Letterbox _letterbox;
+    private Vector2 _windowScale = Vector2.One;
+    private volatile bool _closeRequested;
+    private bool _disposed;
+
+    /// <exception cref="WindowUnavailableException">No window could be opened.</exception>
+    public WindowHost(Scene scene, WindowOptions? options = null)
+    {
+        if (s_open) throw new InvalidOperationException("a window is already open in this process");
+        _options = options ?? new WindowOptions();
+        if (_options.Width <= 0 || _options.Height <= 0) throw new ArgumentException("the window size must be positive", nameof(options));
+        Scene = scene;
+        RenderSize = _options.RenderSize;
+        if (DisplayCheck.Problem() is string problem) throw new WindowUnavailableException("could not open a window: " + problem);
+
+        RaylibLog.Install(_options.VerboseLog);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new WindowUnavailableException(
+                "could not open a window: no display or no OpenGL 3.3 driver (on Linux check DISPLAY, or run under xvfb-run)");
+        }
+        s_open = true;
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(90, 160);
+            if (_options.FitToMonitor) FitToMonitor();
+            int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            // Caps the loop where vertical sync is not honoured (virtual displays), so it does not spin.
+            Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+            _renderer = new SceneRenderer();
+            Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, text font {_renderer.Text.Source}");
+        }
+        catch
+        {
+            _target.Dispose();
+            Raylib.CloseWindow();
+            s_open = false;
+            throw;
+        }
+    }
+
+    /// <summary>The scene the window runs and draws.</summary>
+    public Scene Scene { get; set; }
+
+    public SceneRenderer Renderer => _renderer;
+
+    /// <summary>A fixed rendering resolution; null follows the window's framebuffer size.</summary>
+    public (int Width, int Height)? RenderSize { get; set; }
+
+    /// <summary>Where the render target sits in the window, as of the last frame.</summary>
+    public Letterbox Letterbox => _letterbox;
+
+    /// <summary>Framebuffer pixels per window unit, as of the last frame.</summary>
+    public Vector2 WindowScale => _windowScale;
+
+    public int FrameCount { get; private set; }
+    public int ExitCode { get; private set; }
+
+    /// <summary>Runs after the window's input is fed and before the scene steps (scripts feed their own input here).</summary>
+    public event Action<WindowHost>? BeforeStep;
+
+    /// <summary>Runs after the frame is on screen.</summary>
+    public event Action<WindowHost>? AfterFrame;
+
+    /// <summary>Ends the loop after the current frame. Safe from any thread (signal handlers).</summary>
+    public void RequestClose(int exitCode = 0)
+    {
+        ExitCode = exitCode;
+        _closeRequested = true;
+    }
+
+    /// <summary>Runs frames until the window is closed or <see cref="RequestClose"/>; returns the exit code.</summary>
+    public int Run()
+    {
+        while (RunFrame()) { }
+        return ExitCode;
+    }
+
+    /// <summary>Runs one frame; false once the window should close (nothing was run then).</summary>
+    public bool RunFrame()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_closeRequested || Raylib.WindowShouldClose()) return false;
+        var scene = Scene;
+
+        if (_pause.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()) is bool paused)
+        {
+            Log.Info(paused ? "window in the background: pausing" : "window back: resuming");
+            scene.SendApplicationPause(paused);
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+
+        UpdateLayout(scene);
+        _input.Poll(scene.Input, _letterbox, _windowScale);
+        BeforeStep?.Invoke(this);
+        scene.Step(Raylib.GetFrameTime());
+        Draw(scene);
+        FrameCount++;
+        AfterFrame?.Invoke(this);
+        return true;
+    }
+
+    /// <summary>The last frame as the game drew it, at the rendering resolution.</summary>
+    public FrameImage CaptureFrame() => _target.Capture();
+
+    /// <summary>The window's framebuffer with the last frame scaled into it (presents that picture once more).</summary>
+    public FrameImage CaptureWindow()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Raylib.BeginDrawing();
+        Present();
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            return FrameImage.FromImage(image);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            Raylib.EndDrawing();
+        }
+    }
+
+    private void UpdateLayout(Scene scene)
+    {
+        int fbWidth = Raylib.GetRenderWidth(), fbHeight = Raylib.GetRenderHeight();
+        _windowScale = Letterbox.WindowScale(fbWidth, fbHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.GetWindowScaleDPI());
+        if (fbWidth <= 0 || fbHeight <= 0) return; // minimised: keep the last layout
+        var (width, height) = RenderSize ?? (fbWidth, fbHeight);
+        scene.Screen.Width = width;
+        scene.Screen.Height = height;
+        _letterbox = Letterbox.Fit(width, height, fbWidth, fbHeight);
+        if (_letterbox.Scale > 0) scene.Screen.Dpi = 96f * Raylib.GetWindowScaleDPI().X / _letterbox.Scale;
+    }
+
+    private void Draw(Scene scene)
+    {
+        bool visible = !Raylib.IsWindowMinimized() && Raylib.GetRenderWidth() > 0 && Raylib.GetRenderHeight() > 0;
+        if (visible && _target.EnsureSize(scene.Screen.Width, scene.Screen.Height))
+        {
+            _renderer.Render(scene, _target);
+        }
+        // Drawing is also what polls the window's events, so it runs while minimised too.
+        Raylib.BeginDrawing();
+        if (visible) Present();
+        Raylib.EndDrawing();
+    }
+
+    // Copies the render target into the framebuffer, in framebuffer pixels whatever the window's scaling.
+    private void Present()
+    {
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        if (!_target.IsLoaded) return;
+        int fbWidth = Raylib.GetRenderWidth(), fbHeight = Raylib.GetRenderHeight();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, fbWidth, fbHeight);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, fbWidth, fbHeight, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        var box = _letterbox;
+        // Render textures are stored bottom row first: a negative source height turns it upright.
+        var source = new Rectangle(0, 0, _target.Width, -_target.Height);
+        Raylib.DrawTexturePro(_target.Texture.Texture, source, new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+    }
+
+    private static void FitToMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (mw <= 0 || mh <= 0) return;
+        // Leave room for panels and the title bar.
+        float scale = MathF.Min(1f, MathF.Min(mw * 0.9f / w, mh * 0.9f / h));
+        if (scale >= 1f) return;
+        int nw = Math.Max(1, (int)(w * scale)), nh = Math.Max(1, (int)(h * scale));
+        Raylib.SetWindowSize(nw, nh);
+        var origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)origin.X + (mw - nw) / 2, (int)origin.Y + (mh - nh) / 2);
+    }
+
+    /// <summary>Unloads everything the window drew with and closes it.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _renderer.Dispose();
+        _target.Dispose();
+        Raylib.CloseWindow();
+        s_open = false;
+    }
+}

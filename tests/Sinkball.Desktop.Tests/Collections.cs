@@ -1,0 +1,4 @@
+namespace Sinkball.Desktop.Tests;
+
+[CollectionDefinition("Static", DisableParallelization = true)]
+public sealed class StaticCollection;

@@ -1,0 +1,112 @@
+using System.CommandLine;
+
+namespace Sinkball.Desktop.Tests;
+
+public class ScreenSizeTests
+{
+    [Theory]
+    [InlineData("720x1280", 720, 1280)]
+    [InlineData(" 1080X1920 ", 1080, 1920)]
+    [InlineData("1x1", 1, 1)]
+    [InlineData("16384x16384", 16384, 16384)]
+    public void ParsesWidthByHeight(string text, int w, int h)
+    {
+        Assert.True(ScreenSize.TryParse(text, out var size, out string error), error);
+        Assert.Equal(new ScreenSize(w, h), size);
+    }
+
+    [Theory]
+    [InlineData("720", "use WIDTHxHEIGHT")]
+    [InlineData("", "use WIDTHxHEIGHT")]
+    [InlineData(null, "use WIDTHxHEIGHT")]
+    [InlineData("x1280", "use WIDTHxHEIGHT")]
+    [InlineData("720x", "use WIDTHxHEIGHT")]
+    [InlineData("720x1280x2", "use WIDTHxHEIGHT")]
+    [InlineData("-720x1280", "whole numbers")]
+    [InlineData("+720x1280", "whole numbers")]
+    [InlineData("72.5x1280", "whole numbers")]
+    [InlineData("720 x 1280", "whole numbers")]
+    [InlineData("wide x tall", "whole numbers")]
+    [InlineData("0x1280", "between 1 and 16384")]
+    [InlineData("16385x100", "between 1 and 16384")]
+    [InlineData("99999999999x100", "between 1 and 16384")]
+    public void RejectsWithAReason(string? text, string reason)
+    {
+        Assert.False(ScreenSize.TryParse(text, out _, out string error));
+        Assert.Contains(reason, error);
+    }
+}
+
+public class CommandLineTests
+{
+    private sealed record Outcome(int ExitCode, LaunchOptions? Options, string Output, string Error);
+
+    private static Outcome Invoke(params string[] args)
+    {
+        LaunchOptions? seen = null;
+        var root = Program.CreateRootCommand(o =>
+        {
+            seen = o;
+            return 0;
+        });
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = Program.Invoke(root, args, new InvocationConfiguration { Output = output, Error = error });
+        return new Outcome(code, seen, output.ToString(), error.ToString());
+    }
+
+    [Fact]
+    public void NoArgumentsPlaysInAWindowWithDefaults()
+    {
+        var outcome = Invoke();
+        Assert.Equal(0, outcome.ExitCode);
+        Assert.Equal(new LaunchOptions(), outcome.Options);
+    }
+
+    [Fact]
+    public void EveryOptionReachesTheLauncher()
+    {
+        string script = Path.GetTempFileName();
+        try
+        {
+            var outcome = Invoke("--data-dir", "/tmp/sb", "--size", "1080x1920", "--headless", "--level", "3",
+                "--debug", "--fps", "--script", script);
+            Assert.Equal(0, outcome.ExitCode);
+            Assert.Equal(new LaunchOptions
+            {
+                DataDir = "/tmp/sb", Size = new ScreenSize(1080, 1920), Headless = true, Level = 3,
+                Debug = true, ShowFps = true, ScriptPath = Path.GetFullPath(script),
+            }, outcome.Options);
+        }
+        finally { File.Delete(script); }
+    }
+
+    [Theory]
+    [InlineData("--size 720", "--size: '720' is not a size")]
+    [InlineData("--size 0x10", "between 1 and 16384")]
+    [InlineData("--level 0", "--level must be a whole number of 1 or more, not '0'")]
+    [InlineData("--level two", "not 'two'")]
+    [InlineData("--level -3", "--level")]
+    [InlineData("--script /no/such/script.txt", "/no/such/script.txt")]
+    [InlineData("--data-dir", "--data-dir")]
+    [InlineData("--bogus", "--bogus")]
+    public void BadArgumentsStopWithAClearErrorBeforeAnythingRuns(string args, string message)
+    {
+        var outcome = Invoke(args.Split(' '));
+        Assert.NotEqual(0, outcome.ExitCode);
+        Assert.Null(outcome.Options);
+        Assert.Contains(message, outcome.Error);
+        Assert.Contains("sinkball --help", outcome.Error);
+        Assert.DoesNotContain("--fps", outcome.Output + outcome.Error);
+    }
+
+    [Fact]
+    public void HelpListsTheOptionsAndRunsNothing()
+    {
+        var outcome = Invoke("--help");
+        Assert.Equal(0, outcome.ExitCode);
+        Assert.Null(outcome.Options);
+        foreach (var option in new[] { "--data-dir", "--size", "--headless", "--level", "--debug", "--fps", "--script", "--help" })
+            Assert.Contains(option, outcome.Output);
+    }
+}
