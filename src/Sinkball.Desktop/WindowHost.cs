@@ -43,6 +43,7 @@ public sealed class WindowHost : IDisposable
     private readonly RenderTarget _target = new();
     private readonly WindowInput _input = new();
     private readonly PauseTracker _pause = new();
+    private readonly RaylibAudioBackend _audio;
     private Letterbox _letterbox;
     private Vector2 _windowScale = Vector2.One;
     private volatile bool _closeRequested;
@@ -85,6 +86,8 @@ public sealed class WindowHost : IDisposable
             s_open = false;
             throw;
         }
+        // Sound: the device if there is one, otherwise silence and one line in the log.
+        _audio = RaylibAudioBackend.Install();
     }
 
     /// <summary>The scene the window runs and draws.</summary>
@@ -142,6 +145,7 @@ public sealed class WindowHost : IDisposable
         _input.Poll(scene.Input, _letterbox, _windowScale);
         BeforeStep?.Invoke(this);
         scene.Step(Raylib.GetFrameTime());
+        _audio.Update();
         Draw(scene);
         FrameCount++;
         AfterFrame?.Invoke(this);
@@ -236,6 +240,7 @@ public sealed class WindowHost : IDisposable
         _disposed = true;
         _renderer.Dispose();
         _target.Dispose();
+        _audio.Dispose();
         Raylib.CloseWindow();
         s_open = false;
     }

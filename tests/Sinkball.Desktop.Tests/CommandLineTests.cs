@@ -82,11 +82,21 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("0", 1)]
+    [InlineData("-3", 1)]
+    [InlineData("1", 1)]
+    [InlineData("41", 41)]
+    public void A_level_below_one_is_stored_as_level_one(string level, int stored)
+    {
+        var outcome = Invoke("--level", level);
+        Assert.Equal(0, outcome.ExitCode);
+        Assert.Equal(stored, outcome.Options!.Level);
+    }
+
+    [Theory]
     [InlineData("--size 720", "--size: '720' is not a size")]
     [InlineData("--size 0x10", "between 1 and 16384")]
-    [InlineData("--level 0", "--level must be a whole number of 1 or more, not '0'")]
-    [InlineData("--level two", "not 'two'")]
-    [InlineData("--level -3", "--level")]
+    [InlineData("--level two", "--level must be a whole number, not 'two'")]
     [InlineData("--script /no/such/script.txt", "/no/such/script.txt")]
     [InlineData("--data-dir", "--data-dir")]
     [InlineData("--bogus", "--bogus")]

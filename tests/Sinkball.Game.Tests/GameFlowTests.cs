@@ -23,7 +23,7 @@ public sealed class GameFlowTests
         Assert.Empty(events);
         Assert.Equal(HudScreen.Passed, UIManager.Instance.Screen);
         Assert.Contains("通过关卡", h.LogLines());
-        Assert.Contains(AudioManager.Instance.Played, p => p.clip == "win");
+        Assert.Contains(Audio.Recorder!.Plays, p => p.Clip == AudioClips.WIN.audioClip && p.Volume > 0);
     }
 
     [Fact]

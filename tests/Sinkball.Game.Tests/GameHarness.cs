@@ -4,13 +4,18 @@ using Sinkball.Engine;
 /// <summary>A fresh game scene on the shipped content, run headless at fixed steps, with helpers to play it.</summary>
 public sealed class GameHarness
 {
-    public GameHarness(int? startLevel = null, IPreferences? prefs = null, string? contentRoot = null)
+    public GameHarness(int? startLevel = null, IPreferences? prefs = null, string? contentRoot = null,
+        bool debug = false, bool showFps = false, bool publisher = true, int screenWidth = 720, int screenHeight = 1280)
     {
         EngineState.ResetAll();
         Log.StartCapture();
         Prefs.Store = prefs ?? new MemoryPreferences();
         Resources.ContentRoot = contentRoot ?? Path.Combine(AppContext.BaseDirectory, "content");
-        Scene = GameApp.CreateScene(new GameStartOptions { StartLevel = startLevel });
+        Scene = GameApp.CreateScene(new GameStartOptions
+        {
+            StartLevel = startLevel, Debug = debug, ShowFps = showFps, Publisher = publisher,
+            ScreenWidth = screenWidth, ScreenHeight = screenHeight,
+        });
         Host = new HeadlessHost(Scene);
         Host.Step();
     }
@@ -31,4 +36,22 @@ public sealed class GameHarness
     public void Run(float seconds) => Host.RunSeconds(seconds);
 
     public List<string> LogLines() => Log.Captured().Select(l => l.Text).ToList();
+
+    public UIManager Ui => UIManager.Instance;
+
+    /// <summary>The visible, usable button with that handler, as a script's press finds it.</summary>
+    public Button? FindButton(string handler) =>
+        Scene.FindObjectsOfType<Button>().FirstOrDefault(b => b.HandlerName == handler && b.Interactable && b.IsActiveAndEnabled);
+
+    /// <summary>Taps the middle of the visible button with that handler through the real input path.</summary>
+    public void Press(string handler)
+    {
+        var button = FindButton(handler) ?? throw new InvalidOperationException($"no visible button has the handler {handler}");
+        Host.Tap(button.ScreenCenter);
+    }
+
+    public void PressKey(Key key) => Host.PressKey(key);
+
+    /// <summary>Button clicks heard so far, with the volume each played at.</summary>
+    public List<float> Clicks() => Audio.Recorder!.PlaysOf(GameSounds.Click).Select(p => p.Volume).ToList();
 }

@@ -4,7 +4,9 @@ using Raylib_cs;
 using Sinkball.Engine;
 using EngineAudio = Sinkball.Engine.Audio;
 
-namespace Sinkball.Desktop.Audio;
+// In the namespace of the host itself: a "Sinkball.Desktop.Audio" namespace would hide the engine's Audio class from
+// every file of the host.
+namespace Sinkball.Desktop;
 
 /// <summary>
 /// Plays the audio sources' sounds through raylib's audio device. Each clip becomes one raylib sound

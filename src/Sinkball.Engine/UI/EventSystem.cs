@@ -61,10 +61,15 @@ public sealed class EventSystem
             var go = t.GameObject;
             if (!go.ActiveInHierarchy || go.IsDestroyedInternal) continue;
             if (!t.HitTest(point)) continue;
-            if (best == null || t.DrawOrder >= best.DrawOrder) best = t;
+            if (best == null || IsAbove(t, best)) best = t;
         }
         return best;
     }
+
+    // Two widgets compare by their place in the hierarchy (no bound on its size); anything else by its draw order.
+    // On a tie the later registered target wins.
+    private static bool IsAbove(IPointerTarget a, IPointerTarget b) =>
+        a is Widget wa && b is Widget wb ? UiOrder.Compare(wa, wb) >= 0 : a.DrawOrder >= b.DrawOrder;
 
     /// <summary>Whether the pointer is over an interface element (the id names the finger; -1 the mouse).</summary>
     public bool IsPointerOverGameObject(int pointerId = -1)

@@ -53,7 +53,7 @@ public static class GameApp
             new GameObject("SkinManager").AddComponent<SkinManager>();
             new GameObject("AudioManager").AddComponent<AudioManager>();
 
-            BuildCanvas();
+            Hud.Build(options);
             if (options.Publisher) Sinkball.Game.Services.PublisherSetup.AddTo(scene);
             return 0;
         });
@@ -78,30 +78,5 @@ public static class GameApp
         var mesh = Templates.AddMesh(go.Transform, "Surface", MeshKind.Plane, offset + new Vector3(0, -0.02f, 0), size, Palette.Table, gloss: 0.05f);
         _ = mesh;
         return go.Transform;
-    }
-
-    private static void BuildCanvas()
-    {
-        var canvas = new GameObject("Canvas");
-        canvas.AddComponent<CanvasScaler>();
-        canvas.AddComponent<ScreenScaler>();
-        var ui = canvas.AddComponent<UIManager>();
-        GameObject Screen(string name)
-        {
-            var go = new GameObject(name);
-            go.Transform.SetParent(canvas.Transform, false);
-            return go;
-        }
-        ui.mainUI = Screen("MainUI");
-        ui.playingUI = Screen("PlayingUI");
-        ui.levelPassedUI = Screen("LevelPassedUI");
-        ui.levelFailedUI = Screen("LevelFailedUI");
-        ui.guideUI = Screen("GuideUI");
-        ui.guideHand = new GameObject("GuideHand");
-        ui.guideHand.Transform.SetParent(ui.guideUI.Transform, false);
-        ui.settingsUI = Screen("SettingsUI");
-
-        var panels = new GameObject("PanelManager").AddComponent<PanelManager>();
-        panels.m_canvasList = new Transform?[] { Screen("Layer0").Transform, Screen("Layer1").Transform, Screen("Layer2").Transform };
     }
 }

@@ -188,10 +188,14 @@ public sealed class PathTrack : Component
         float length = spline.Length;
         int dots = Math.Max(2, (int)(length / spacing));
         var dotColor = Color.Lerp(color, Color.White, 0.15f);
+        // The dots go under a child of their own: the spline watches its direct children for control points, so
+        // dots among them would make it rebuild its table after every dot and walk them all on every query.
+        var track = new GameObject("Track");
+        track.Transform.SetParent(Transform, false);
         for (int i = 1; i <= dots; i++)
         {
             var world = spline.GetPointAtDistance(length * i / dots);
-            var dot = Templates.AddMesh(Transform, "Dot", MeshKind.Cylinder, Vector3.Zero, new Vector3(0.11f, 0.01f, 0.11f), dotColor, gloss: 0.2f);
+            var dot = Templates.AddMesh(track.Transform, "Dot", MeshKind.Cylinder, Vector3.Zero, new Vector3(0.11f, 0.01f, 0.11f), dotColor, gloss: 0.2f);
             var local = Transform.InverseTransformPoint(world);
             // Dots lie on the board surface under the ball's path (the path itself runs at the ball's centre height).
             dot.Transform.LocalPosition = new Vector3(local.X, 0.012f, local.Z);

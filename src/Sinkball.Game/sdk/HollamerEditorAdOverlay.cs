@@ -45,6 +45,26 @@ public sealed class HollamerEditorAdOverlay : Component, IPointerTarget
 
     internal static readonly Color BoxBackground = new(0.05f, 0.05f, 0.08f, 0.92f);
 
+    // The countdown texts change once a second; the frames in between draw the same string instead of a new one.
+    private readonly CountdownText _rewardText = new("showing reward");
+    private readonly CountdownText _interstitialText = new("showing interstitial ");
+
+    private sealed class CountdownText(string prefix)
+    {
+        private long _seconds = -1;
+        private string _text = "";
+
+        public string For(long seconds)
+        {
+            if (seconds != _seconds)
+            {
+                _seconds = seconds;
+                _text = prefix + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+            return _text;
+        }
+    }
+
     protected override void Awake()
     {
         instance = this;
@@ -97,7 +117,7 @@ public sealed class HollamerEditorAdOverlay : Component, IPointerTarget
             }
             else
             {
-                var (click, exit) = DrawAd(gui, "showing reward" + Math.Max(0, rewardTs - nowTs));
+                var (click, exit) = DrawAd(gui, _rewardText.For(Math.Max(0, rewardTs - nowTs)));
                 if (click) RaiseReward(EditorEventName.reward_click);
                 if (exit)
                 {
@@ -116,7 +136,7 @@ public sealed class HollamerEditorAdOverlay : Component, IPointerTarget
             }
             else
             {
-                var (click, exit) = DrawAd(gui, "showing interstitial " + Math.Max(0, intersititalTs - nowTs));
+                var (click, exit) = DrawAd(gui, _interstitialText.For(Math.Max(0, intersititalTs - nowTs)));
                 if (click) RaiseInterstitial(EditorEventName.inter_click);
                 if (exit)
                 {

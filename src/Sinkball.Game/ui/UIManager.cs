@@ -1,27 +1,58 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Sinkball.Engine;
 
 public enum HudScreen { Main, Playing, Passed, Failed }
 
-/// <summary>The head-up display: the four level screens, the level label, the coin count and the tap guide.</summary>
+/// <summary>
+/// The head-up display: the four level screens (main, playing, passed, failed), the coin count and the level label,
+/// the tap guide over the next launcher, the settings panel with its sound and vibration toggles, the skin button,
+/// and the result buttons (next level with its coin flight, restart, skip level by rewarded video).
+/// Every reference is filled in by the scene (scene/Hud.cs).
+/// </summary>
 public sealed class UIManager : MonoSingleton<UIManager>
 {
+    public const string VibrationOnSprite = "Textures/UI/VibrationOn";
+    public const string VibrationOffSprite = "Textures/UI/VibrationOff";
+    public const string SoundOnSprite = "Textures/UI/SoundOn";
+    public const string SoundOffSprite = "Textures/UI/SoundOff";
+    public const string FlyCoinPath = "Prefabs/UI/FlyCoin";
+    public const string SkinPanelName = "Skin/SkinPanel";
+
     public GameObject? mainUI;
     public GameObject? playingUI;
     public GameObject? levelPassedUI;
     public GameObject? levelFailedUI;
+    public Text? coinText;
+    public Image? coinImage;
+    public Text? levelText;
     public GameObject? guideUI;
     public GameObject? guideHand;
     public GameObject? settingsUI;
+    public Image? vibrationImage;
+    public Image? soundImage;
+    public GameObject? rewardCoin;
+    private bool m_isNextLevelAnimationPlaying;
 
     private readonly CoinEarnedDelegate _coinChanged;
 
     public UIManager() => _coinChanged = CoinChanged;
 
+    /// <summary>The level label as shown ("LEVEL 5").</summary>
     public string LevelLabel { get; private set; } = "";
+
+    /// <summary>The coin count as shown.</summary>
     public int ShownCoins { get; private set; }
+
+    /// <summary>The screen point the guide hand was last placed on (x, y in pixels, z the distance from the camera).</summary>
     public Vector3 GuidePoint { get; private set; }
+
+    /// <summary>True from a press of the next-level button until the next level has been built.</summary>
+    public bool IsNextLevelAnimationPlaying => m_isNextLevelAnimationPlaying;
+
+    /// <summary>The coin-flight effects started so far (one per flight).</summary>
+    public int CoinFlightCount { get; private set; }
 
     public HudScreen Screen =>
         levelPassedUI?.ActiveSelf == true ? HudScreen.Passed :
@@ -32,7 +63,13 @@ public sealed class UIManager : MonoSingleton<UIManager>
 
     protected override void OnDestroy() => GameEvents.CoinValueChanged -= _coinChanged;
 
-    protected override void Start() => Reset();
+    protected override void Start()
+    {
+        UpdateSettingsUI();
+        Reset();
+    }
+
+    // ------------------------------------------------------------------ screens
 
     public void Reset()
     {
@@ -71,6 +108,8 @@ public sealed class UIManager : MonoSingleton<UIManager>
         guideUI?.SetActive(false);
     }
 
+    // ------------------------------------------------------------------ guide, coins, level, settings icons
+
     public void UpdateGuideUI(bool isShow, Shooter? shooter)
     {
         if (GameManager.IsNeedGuide && isShow && shooter.IsAlive())
@@ -79,7 +118,10 @@ public sealed class UIManager : MonoSingleton<UIManager>
             var camera = Scene.MainCamera;
             if (camera == null) return;
             GuidePoint = camera.WorldToScreenPoint(shooter.Transform.Position, Scene.Screen.Width, Scene.Screen.Height);
-            if (guideHand != null) guideHand.Transform.Position = GuidePoint;
+            if (guideHand == null) return;
+            // The canvas works in screen pixels: the hand's pivot (its fingertip) goes onto the launcher.
+            if (guideHand.GetComponent<Widget>() is { } hand) hand.SetScreenPosition(new Vector2(GuidePoint.X, GuidePoint.Y));
+            else guideHand.Transform.Position = GuidePoint;
         }
         else
         {
@@ -87,9 +129,127 @@ public sealed class UIManager : MonoSingleton<UIManager>
         }
     }
 
-    public void UpdateCoin(int coin, bool showAnimation) => ShownCoins = coin;
+    public void UpdateCoin(int coin, bool showAnimation)
+    {
+        ShownCoins = coin;
+        if (coinText == null) return;
+        coinText.Value = coin.ToString(CultureInfo.InvariantCulture);
+        if (showAnimation) coinText.GetComponent<TweenComponent>()?.Restart();
+    }
 
-    public void UpdateLevelUI() => LevelLabel = "LEVEL " + GameManager.currentLevel.ToString(CultureInfo.InvariantCulture);
+    public void UpdateLevelUI()
+    {
+        LevelLabel = "LEVEL " + GameManager.currentLevel.ToString(CultureInfo.InvariantCulture);
+        if (levelText != null) levelText.Value = LevelLabel;
+    }
+
+    public void UpdateSettingsUI()
+    {
+        var audio = AudioManager.Instance;
+        if (vibrationImage != null) vibrationImage.Sprite = audio.IsTaptic() ? VibrationOnSprite : VibrationOffSprite;
+        if (soundImage != null) soundImage.Sprite = audio.IsMute() ? SoundOffSprite : SoundOnSprite;
+    }
 
     public void CoinChanged(int coin) => UpdateCoin(coin, false);
+
+    // ------------------------------------------------------------------ buttons
+
+    public void OnBtnSettings()
+    {
+        PlayClick();
+        var debug = DebugManager.Instance;
+        if (debug.IsDebug())
+        {
+            debug.ShowDebugPanel(true);
+            return;
+        }
+        if (settingsUI == null) return;
+        settingsUI.SetActive(!settingsUI.ActiveInHierarchy);
+    }
+
+    public void OnBtnSkin()
+    {
+        PlayClick();
+        var shop = PanelManager.Instance.CreatePanel<SkinPanel>(SkinPanelName, 1);
+        shop?.Show();
+    }
+
+    public void OnBtnSound()
+    {
+        var audio = AudioManager.Instance;
+        audio.SetVolume();
+        UpdateSettingsUI();
+        PlayClick();
+    }
+
+    public void OnBtnVibration()
+    {
+        var audio = AudioManager.Instance;
+        audio.SetTaptic();
+        UpdateSettingsUI();
+        PlayClick();
+        audio.Taptic(ImpactLevel.Medium);
+    }
+
+    public void OnBtnSkipLevel()
+    {
+        PlayClick();
+        // Without the publisher layer there is no video to watch, so the level cannot be skipped.
+        AdsManager.instance?.ShowVideo(RewardVideoPlacement.SkipLevel, SkipLevelCallBack);
+    }
+
+    public void SkipLevelCallBack(bool isSuccess)
+    {
+        if (isSuccess) GameManager.Instance.LevelPassed();
+    }
+
+    public void OnBtnNextLevel()
+    {
+        if (m_isNextLevelAnimationPlaying) return;
+        m_isNextLevelAnimationPlaying = true;
+        PlayClick();
+        StartRoutine(FlyCoinIEnumerator());
+    }
+
+    public void OnBtnRestart()
+    {
+        PlayClick();
+        GameManager.Instance.Restart();
+        AdsManager.instance?.ShowInterstitial(InterstitialAdPlacement.None, null);
+    }
+
+    public IEnumerator FlyCoinIEnumerator()
+    {
+        yield return Wait.Seconds(0.1f);
+
+        var copy = Resources.Instantiate(FlyCoinPath, rewardCoin?.Transform);
+        var animation = copy.GetComponent<Animation>()
+                        ?? throw new InvalidOperationException($"'{FlyCoinPath}' has no animation on its root");
+        CoinFlightCount++;
+        while (animation.IsPlaying) yield return null;
+
+        var target = coinImage != null ? coinImage.PivotScreenPoint : Vector2.Zero;
+        var tweens = Scene.Tweens;
+        for (int i = 0; i < copy.Transform.ChildCount; i++)
+        {
+            var image = copy.Transform.GetChild(i).GameObject.GetComponent<Image>();
+            if (image == null) continue;
+            var from = image.PivotScreenPoint;
+            tweens.Sequence()
+                .Append(tweens.Value(image, 0f, 1f, 0.5f, p => image.SetScreenPosition(Vector2.Lerp(from, target, p))))
+                .AppendInterval(0.3f)
+                .Append(tweens.Fade(image, 0f, 0.2f));
+        }
+        yield return Wait.Seconds(0.4f);
+
+        UpdateCoin(CoinManager.Instance.GetCoin(), true);
+        Destroy(copy);
+        yield return Wait.Seconds(0.5f);
+
+        GameManager.Instance.NextLevel();
+        AdsManager.instance?.ShowInterstitial(InterstitialAdPlacement.None, null);
+        m_isNextLevelAnimationPlaying = false;
+    }
+
+    private static void PlayClick() => AudioManager.Instance.PlayOneShot(AudioClips.BUTTON_CLICK);
 }

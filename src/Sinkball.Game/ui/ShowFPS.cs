@@ -1,0 +1,56 @@
+using System.Globalization;
+using Sinkball.Engine;
+
+/// <summary>
+/// Draws the measured frame rate at the top of the screen: frames counted over a window of
+/// <see cref="fpsMeasuringDelta"/> seconds, shown from the end of each window until the end of the next.
+/// </summary>
+public sealed class ShowFPS : Component
+{
+    public static readonly Color LabelColor = new(1f, 0.5f, 0f, 1f);
+    public const float FontSize = 40f;
+
+    public float fpsMeasuringDelta = 2f;
+    private float timePassed;
+    private int m_FrameCount;
+    private float realtimeFPS;
+
+    private string _label = "FPS: 0";
+    private float _labelFps;
+
+    public float RealtimeFps => realtimeFPS;
+
+    /// <summary>The label's text, "FPS: " and the rate of the last finished window.</summary>
+    public string Label
+    {
+        get
+        {
+            // The text changes once a window; a steady frame reuses it instead of formatting a new string.
+            if (_labelFps != realtimeFPS)
+            {
+                _labelFps = realtimeFPS;
+                _label = "FPS: " + realtimeFPS.ToString("G7", CultureInfo.InvariantCulture);
+            }
+            return _label;
+        }
+    }
+
+    /// <summary>The label's rectangle on a screen of that width: 40 pixels left of the middle, at the top edge.</summary>
+    public static GuiRect LabelRect(int screenWidth) => new(screenWidth / 2 - 40, 0, 200, 200);
+
+    protected override void Start() => timePassed = 0f;
+
+    protected override void Update()
+    {
+        m_FrameCount++;
+        timePassed += Time.DeltaTime;
+        if (timePassed > fpsMeasuringDelta)
+        {
+            realtimeFPS = m_FrameCount / timePassed;
+            timePassed = 0f;
+            m_FrameCount = 0;
+        }
+    }
+
+    protected override void OnGui(Gui gui) => gui.Label(LabelRect(gui.ScreenWidth), Label, LabelColor, FontSize);
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Sinkball.Engine;
+
+/// <summary>Where the display's widgets are: on screen at any window shape, apart from each other, and off the board.</summary>
+[Collection("Static")]
+public sealed class HudLayoutTests
+{
+    private static bool TakesPointer(Widget w) =>
+        w.IsActiveAndEnabled && w switch
+        {
+            Button or InputField => true,
+            Image image => image.RaycastTarget,
+            _ => false,
+        };
+
+    private static List<(string state, Action<GameHarness> show)> States() =>
+    [
+        ("main with settings", h => { h.Ui.Reset(); h.Ui.settingsUI!.SetActive(true); }),
+        ("playing", h => { h.Ui.Reset(); h.Ui.StartGame(); }),
+        ("passed", h => h.Ui.LevelPassed()),
+        ("failed", h => h.Ui.LevelFailed()),
+        ("skin panel", h => { h.Ui.Reset(); h.Ui.OnBtnSkin(); }),
+        ("debug panel", h => { h.Ui.Reset(); DebugManager.Instance.ShowDebugPanel(true); }),
+    ];
+
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1080, 1920)]
+    [InlineData(900, 1950)]
+    [InlineData(480, 1280)]
+    [InlineData(1280, 720)]
+    [InlineData(600, 600)]
+    public void Every_widget_of_every_screen_stays_on_screen_and_its_buttons_do_not_overlap(int width, int height)
+    {
+        var h = new GameHarness(startLevel: 2);
+        // A window resized after start: the display follows on the next frame.
+        h.Scene.Screen.Width = width;
+        h.Scene.Screen.Height = height;
+        h.Host.Step();
+        foreach (var (state, show) in States())
+        {
+            DebugManager.Instance.ShowDebugPanel(false);
+            PanelManager.Instance.DestroyPanel(UIManager.SkinPanelName);
+            h.Host.Step();
+            show(h);
+            h.Host.Step();
+            var widgets = h.Scene.FindObjectsOfType<Widget>().Where(w => w is not Canvas && w.IsActiveAndEnabled).ToList();
+            foreach (var w in widgets)
+            {
+                var r = w.DrawRect;
+                Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.X + r.Width <= width + 0.5f && r.Y + r.Height <= height + 0.5f,
+                    $"{width}x{height} {state}: {Path(w)} at {r} leaves the screen");
+            }
+            var buttons = widgets.OfType<Button>().Where(b => b.HandlerName != "").ToList();
+            for (int i = 0; i < buttons.Count; i++)
+            for (int j = i + 1; j < buttons.Count; j++)
+                Assert.False(Overlap(buttons[i].ScreenRect, buttons[j].ScreenRect), $"{width}x{height} {state}: {Path(buttons[i])} overlaps {Path(buttons[j])}");
+            // Text fits its box at one glyph per half a font size, a generous width for capitals.
+            foreach (var text in widgets.OfType<Text>())
+                Assert.True(text.Value.Length * text.FontSize * 0.55f <= text.Rect.Width + 1, $"{state}: '{text.Value}' is too long for {Path(text)}");
+        }
+    }
+
+    [Fact]
+    public void The_bottom_row_keeps_clear_of_the_banner()
+    {
+        var h = new GameHarness(startLevel: 2);
+        h.Ui.StartGame();
+        h.Host.Step();
+        var banner = HollamerNS.HollamerEditorBanner.Rect(720, 1280);
+        var skip = h.FindButton("OnBtnSkipLevel")!;
+        Assert.True(skip.ScreenRect.Y + skip.ScreenRect.Height <= banner.Y - 8);
+    }
+
+    [Fact]
+    public void No_control_of_the_main_or_playing_screen_lies_over_any_shipped_board()
+    {
+        var h = new GameHarness(startLevel: 1);
+        int n = LevelManager.Instance.levelDict.Count;
+        for (int level = 1; level <= n; level++)
+        {
+            LevelManager.Instance.CreateLevel(level);
+            h.Host.Step();
+            var cam = h.Scene.MainCamera!;
+            var board = new List<UiRect>();
+            foreach (var part in h.Model.GameObject.GetComponentsInChildren<Part>())
+            {
+                var c = part.Transform.Position;
+                float top = part.Type == PartType.Shooter ? 1.4f : 0f;
+                var corners = (from dx in new[] { -0.5f, 0.5f } from dz in new[] { -0.5f, 0.5f } from y in new[] { 0f, top }
+                               select cam.WorldToScreenPoint(c + new Vector3(dx, y, dz), 720, 1280)).ToList();
+                board.Add(new UiRect(corners.Min(p => p.X), corners.Min(p => p.Y), corners.Max(p => p.X) - corners.Min(p => p.X), corners.Max(p => p.Y) - corners.Min(p => p.Y)));
+            }
+            foreach (var show in new Action[] { h.Ui.Reset, h.Ui.StartGame })
+            {
+                show();
+                foreach (var w in h.Scene.FindObjectsOfType<Widget>().Where(TakesPointer))
+                foreach (var cell in board)
+                    Assert.False(Overlap(w.ScreenRect, cell), $"level {level}: {Path(w)} lies over the board");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("the skin button", true)]
+    [InlineData("the level label", false)]
+    [InlineData("the coin counter", false)]
+    [InlineData("the board", false)]
+    [InlineData("an empty corner", false)]
+    public void A_tap_starts_the_level_unless_it_selects_a_control(string where, bool staysIdle)
+    {
+        var h = new GameHarness(startLevel: 2);
+        var point = where switch
+        {
+            "the skin button" => h.FindButton("OnBtnSkin")!.ScreenCenter,
+            "the level label" => h.Ui.levelText!.ScreenCenter,
+            "the coin counter" => h.Ui.coinImage!.ScreenCenter,
+            "the board" => LevelSolver.LauncherScreenPoint(h.Scene, h.Model.Shooters[1]),
+            _ => new Vector2(710, 700),
+        };
+        h.Scene.Input.FeedPointerDown(point);
+        h.Host.Step();
+        Assert.Equal(staysIdle, h.Scene.EventSystem.CurrentSelectedGameObject != null);
+        Assert.Equal(staysIdle ? GameStatus.Idle : GameStatus.Playing, h.Status);
+        h.Scene.Input.FeedPointerUp(point);
+        h.Host.Step();
+        Assert.Equal(where == "the board", h.Model.Shooters[1].IsShooted);
+    }
+
+    private static bool Overlap(UiRect a, UiRect b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    private static string Path(Component c)
+    {
+        var names = new List<string>();
+        for (var t = c.Transform; t != null; t = t.Parent) names.Insert(0, t.GameObject.Name);
+        return string.Join("/", names);
+    }
+}
