@@ -30,8 +30,16 @@ if [ ${#missing[@]} -gt 0 ]; then
 fi
 
 run=(dotnet test Sinkball.slnx --nologo -v quiet)
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+status=0
 if [ -z "${DISPLAY:-}" ]; then
-  xvfb-run -a -s "-screen 0 1400x1400x24" "${run[@]}" "$@"
+  xvfb-run -a -s "-screen 0 1400x1400x24" "${run[@]}" "$@" 2>&1 | tee "$log" || status=$?
 else
-  "${run[@]}" "$@"
+  "${run[@]}" "$@" 2>&1 | tee "$log" || status=$?
 fi
+# One closing line over every test project: "N passed, N failed, N skipped".
+awk '/(Passed|Failed)! +- +Failed: +[0-9]+, +Passed: +[0-9]+, +Skipped: +[0-9]+/ {
+       gsub(",", ""); for (i = 1; i <= NF; i++) { if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1) } }
+     END { printf "%d passed, %d failed, %d skipped\n", p, f, s }' "$log"
+exit "$status"
