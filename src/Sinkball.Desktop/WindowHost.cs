@@ -179,7 +179,8 @@ public sealed class WindowHost : IDisposable
         int fbWidth = Raylib.GetRenderWidth(), fbHeight = Raylib.GetRenderHeight();
         _windowScale = Letterbox.WindowScale(fbWidth, fbHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.GetWindowScaleDPI());
         if (fbWidth <= 0 || fbHeight <= 0) return; // minimised: keep the last layout
-        var (width, height) = RenderSize ?? (fbWidth, fbHeight);
+        // The game may ask for a rendering resolution of its own; the frame is then scaled into the window.
+        var (width, height) = RenderSize ?? scene.Screen.RequestedResolution ?? (fbWidth, fbHeight);
         scene.Screen.Width = width;
         scene.Screen.Height = height;
         _letterbox = Letterbox.Fit(width, height, fbWidth, fbHeight);

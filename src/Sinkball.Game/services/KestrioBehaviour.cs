@@ -265,8 +265,7 @@ public sealed class KestrioBehaviour : Component
         if (scaleWidth >= 1 && scaleHeight >= 1)
         {
             scaleWidth ^= 1;
-            screen.Width = scaleWidth;
-            screen.Height = scaleHeight;
+            screen.SetResolution(scaleWidth, scaleHeight);
         }
     }
 }

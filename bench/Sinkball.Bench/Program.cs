@@ -1,0 +1,107 @@
+using System.Globalization;
+using BenchmarkDotNet.Running;
+
+namespace Sinkball.Bench;
+
+/// <summary>
+/// The bench commands. Run in Release:
+/// <c>dotnet run -c Release --project bench/Sinkball.Bench -- frame|game|levels|bdn [options]</c>.
+/// </summary>
+public static class Program
+{
+    private const string Usage = """
+        usage: Sinkball.Bench <command> [options]
+
+          frame   [--frames N] [--warmup N]        engine frame cost: 1,000 objects, 60 path followers,
+                                                   100 tweens, 20 routines at 1/60 s
+          game    [--builds N] [--plays N]          the game scene: board builds, a level played
+                  [--level N]                       headless, allocation while balls roll
+          levels                                    time of the designer's check of every shipped level
+          bdn     [BenchmarkDotNet arguments]       the BenchmarkDotNet suites, e.g. --filter '*Prefs*'
+        """;
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0)
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        var rest = args[1..];
+        try
+        {
+            switch (args[0])
+            {
+                case "frame":
+                    return FrameBench.Run(new Options(rest));
+                case "game":
+                    return GameBench.Run(new Options(rest));
+                case "levels":
+                    return LevelsBench.Run(new Options(rest));
+                case "bdn":
+                    BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(rest);
+                    return 0;
+                case "-h" or "--help" or "help":
+                    Console.WriteLine(Usage);
+                    return 0;
+                default:
+                    Console.Error.WriteLine($"unknown command '{args[0]}'");
+                    Console.Error.WriteLine(Usage);
+                    return 2;
+            }
+        }
+        catch (OptionException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return 2;
+        }
+        catch (Exception e) when (e is InvalidOperationException or BoardFileException or Sinkball.Engine.ResourcePathException or IOException)
+        {
+            // A board that cannot be built or won, missing content: say what, without a stack trace.
+            Console.Error.WriteLine("error: " + e.Message);
+            return 1;
+        }
+    }
+}
+
+public sealed class OptionException(string message) : Exception(message);
+
+/// <summary>Plain <c>--name value</c> options; every option given must be one the command reads.</summary>
+public sealed class Options
+{
+    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _read = new(StringComparer.Ordinal);
+
+    public Options(string[] args)
+    {
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            if (!a.StartsWith("--", StringComparison.Ordinal) || a.Length == 2) throw new OptionException($"unexpected argument '{a}'");
+            if (i + 1 >= args.Length) throw new OptionException($"option '{a}' needs a value");
+            _values[a] = args[++i];
+        }
+    }
+
+    public int Int(string name, int defaultValue, int min = 1)
+    {
+        _read.Add(name);
+        if (!_values.TryGetValue(name, out var text)) return defaultValue;
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) || v < min)
+            throw new OptionException($"option '{name}' needs a whole number of at least {min}, not '{text}'");
+        return v;
+    }
+
+    public int? OptionalInt(string name, int min = 1)
+    {
+        _read.Add(name);
+        return _values.ContainsKey(name) ? Int(name, 0, min) : null;
+    }
+
+    /// <summary>Throws for options the command did not ask for (a mistyped name would otherwise be ignored).</summary>
+    public void CheckAllRead()
+    {
+        foreach (var name in _values.Keys)
+            if (!_read.Contains(name)) throw new OptionException($"unknown option '{name}'");
+    }
+}
