@@ -6,16 +6,6 @@ namespace Sinkball.Engine.Tests;
 [Collection("Static")]
 public sealed class DestroyTests : SceneTest
 {
-    private readonly CallLog _calls = new();
-
-    private Recorder Add(GameObject go, string label)
-    {
-        var r = go.AddComponent<Recorder>();
-        r.Calls = _calls;
-        r.Label = label;
-        return r;
-    }
-
     [Fact]
     public void DestroyTakesEffectAtTheEndOfTheFrameForTheWholeTree()
     {
@@ -47,7 +37,7 @@ public sealed class DestroyTests : SceneTest
         // Children go first, each OnDestroy once.
         Assert.Equal(1, childRec.CountOf("OnDestroy"));
         Assert.Equal(1, parentRec.CountOf("OnDestroy"));
-        Assert.True(_calls.IndexOf("C:OnDestroy") < _calls.IndexOf("P:OnDestroy"));
+        Assert.True(Calls.IndexOf("C:OnDestroy") < Calls.IndexOf("P:OnDestroy"));
 
         Host.Step();
         Assert.Equal(2, parentRec.CountOf("Update")); // never updated after going

@@ -5,16 +5,6 @@ namespace Sinkball.Engine.Tests;
 [Collection("Static")]
 public sealed class LifecycleTests : SceneTest
 {
-    private readonly CallLog _calls = new();
-
-    private Recorder Add(GameObject go, string label)
-    {
-        var r = go.AddComponent<Recorder>();
-        r.Calls = _calls;
-        r.Label = label;
-        return r;
-    }
-
     [Fact]
     public void ABuildRunsEveryAwakeAtItsEndAndEveryAwakeBeforeAnyStart()
     {
@@ -30,22 +20,22 @@ public sealed class LifecycleTests : SceneTest
             // Fields are filled in after AddComponent, as a scene builder does.
             foreach (var (r, label) in new[] { (a, "A"), (b, "B"), (c, "C") })
             {
-                r.Calls = _calls;
+                r.Calls = Calls;
                 r.Label = label;
             }
-            Assert.Empty(_calls.Entries);
+            Assert.Empty(Calls.Entries);
             return 0;
         });
 
-        Assert.Equal(["A:Awake", "A:OnEnable", "B:Awake", "B:OnEnable", "C:Awake", "C:OnEnable"], _calls.Entries);
+        Assert.Equal(["A:Awake", "A:OnEnable", "B:Awake", "B:OnEnable", "C:Awake", "C:OnEnable"], Calls.Entries);
         Assert.Equal("A", a!.LabelAtAwake);
         Assert.Equal("C", c!.LabelAtAwake);
 
         Host.Step();
-        int lastAwake = _calls.Entries.FindLastIndex(e => e.EndsWith(":Awake"));
-        int firstStart = _calls.Entries.FindIndex(e => e.EndsWith(":Start"));
+        int lastAwake = Calls.Entries.FindLastIndex(e => e.EndsWith(":Awake"));
+        int firstStart = Calls.Entries.FindIndex(e => e.EndsWith(":Start"));
         Assert.True(lastAwake < firstStart);
-        Assert.Equal(["A:Start", "B:Start", "C:Start", "A:Update", "B:Update", "C:Update"], _calls.Entries.Skip(6));
+        Assert.Equal(["A:Start", "B:Start", "C:Start", "A:Update", "B:Update", "C:Update"], Calls.Entries.Skip(6));
     }
 
     [Fact]
@@ -59,7 +49,7 @@ public sealed class LifecycleTests : SceneTest
         Assert.Equal(1, r.CountOf("Start"));
         Assert.Equal(1, r.FrameOf("Start"));
         Assert.Equal(1, r.FrameOf("Update"));
-        Assert.True(_calls.IndexOf("R:Start") < _calls.IndexOf("R:Update"));
+        Assert.True(Calls.IndexOf("R:Start") < Calls.IndexOf("R:Update"));
         Assert.Equal(3, r.CountOf("Update"));
 
         // Turning off and on again runs OnDisable/OnEnable but never a second Start.
@@ -164,14 +154,14 @@ public sealed class LifecycleTests : SceneTest
 
         r.GameObject.SetActive(true);
         Host.Step();
-        Assert.Equal(["R:Awake", "R:OnEnable", "R:Start", "R:Update"], _calls.Entries);
+        Assert.Equal(["R:Awake", "R:OnEnable", "R:Start", "R:Update"], Calls.Entries);
     }
 
     [Fact]
     public void ComponentsCreatedDuringAFrameStartOnTheNextFrame()
     {
         var spawner = new GameObject("Spawner").AddComponent<Spawner>();
-        spawner.Calls = _calls;
+        spawner.Calls = Calls;
         Host.Step(); // Start of the spawner
         spawner.SpawnNow = true;
         Host.Step(); // frame 2: spawns during Update
@@ -191,7 +181,7 @@ public sealed class LifecycleTests : SceneTest
     public void ComponentsCreatedOrEnabledInAnotherStartOrUpdateNeverUpdateBeforeTheirStart()
     {
         var maker = new GameObject("Maker").AddComponent<StartSpawner>();
-        maker.Calls = _calls;
+        maker.Calls = Calls;
         var sleeper = Add(new GameObject("Sleeper"), "Z");
         sleeper.Enabled = false;
         var waker = new GameObject("Waker").AddComponent<Waker>();
@@ -231,12 +221,12 @@ public sealed class LifecycleTests : SceneTest
     {
         var go = new GameObject("Obj");
         var probe = go.AddComponent<FrameProbe>();
-        probe.Calls = _calls;
+        probe.Calls = Calls;
         Host.Steps(2); // frame 1 starts it; frame 2 schedules a second round and destroys it
 
         Assert.Equal(
             ["start", "update:1", "timer", "tween", "gui", "update:2", "routine", "timer", "tween", "gui", "destroy"],
-            _calls.Entries);
+            Calls.Entries);
     }
 
     [Fact]
@@ -279,8 +269,8 @@ public sealed class LifecycleTests : SceneTest
         Add(new GameObject("A"), "A");
         Add(new GameObject("B"), "B");
         Host.Step();
-        Assert.True(_calls.IndexOf("A:Start") < _calls.IndexOf("B:Start"));
-        Assert.True(_calls.IndexOf("B:Start") < _calls.IndexOf("A:Update"));
+        Assert.True(Calls.IndexOf("A:Start") < Calls.IndexOf("B:Start"));
+        Assert.True(Calls.IndexOf("B:Start") < Calls.IndexOf("A:Update"));
     }
 
     private sealed class Spawner : Component

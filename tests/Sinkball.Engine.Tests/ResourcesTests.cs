@@ -182,42 +182,36 @@ public sealed class ResourcesTests : SceneTest
     [Fact]
     public void InstantiateAwakesTheCopyAfterItsTemplateFilledItIn()
     {
-        var calls = new CallLog();
         Resources.Register("Prefabs/Launcher", () =>
         {
             var go = new GameObject("Launcher");
-            var r = go.AddComponent<Recorder>();
-            r.Calls = calls;
-            r.Label = "L";
-            Assert.Empty(calls.Entries);
+            Add(go, "L");
+            Assert.Empty(Calls.Entries);
             return go;
         });
         var board = Make("Board");
 
         var launcher = Resources.Instantiate("Prefabs/Launcher", board.Transform);
 
-        Assert.Equal(["L:Awake", "L:OnEnable"], calls.Entries);
+        Assert.Equal(["L:Awake", "L:OnEnable"], Calls.Entries);
         Assert.Equal("L", launcher.GetComponent<Recorder>()!.LabelAtAwake);
     }
 
     [Fact]
     public void InstantiateUnderAHiddenParentWaitsToAwake()
     {
-        var calls = new CallLog();
         Resources.Register("Prefabs/Panel", () =>
         {
             var go = new GameObject("Panel");
-            var r = go.AddComponent<Recorder>();
-            r.Calls = calls;
-            r.Label = "P";
+            Add(go, "P");
             return go;
         });
         var hidden = Make("Hidden");
         hidden.SetActive(false);
 
         Resources.Instantiate("Prefabs/Panel", hidden.Transform);
-        Assert.Empty(calls.Entries);
+        Assert.Empty(Calls.Entries);
         hidden.SetActive(true);
-        Assert.Equal(["P:Awake", "P:OnEnable"], calls.Entries);
+        Assert.Equal(["P:Awake", "P:OnEnable"], Calls.Entries);
     }
 }

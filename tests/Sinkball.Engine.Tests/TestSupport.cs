@@ -21,6 +21,9 @@ public abstract class SceneTest : IDisposable
     protected Scene Scene { get; }
     protected HeadlessHost Host { get; }
 
+    /// <summary>The log the recorders made by <see cref="Add"/> write to.</summary>
+    protected CallLog Calls { get; } = new();
+
     /// <summary>One fixed 1/60 s frame.</summary>
     protected const float Frame = GameTime.FixedStep;
 
@@ -36,6 +39,15 @@ public abstract class SceneTest : IDisposable
         if (parent != null) go.Transform.SetParent(parent, worldPositionStays: false);
         go.Transform.LocalPosition = localPosition;
         return go;
+    }
+
+    /// <summary>A <see cref="Recorder"/> on <paramref name="go"/> that writes to <see cref="Calls"/> as <paramref name="label"/>.</summary>
+    protected Recorder Add(GameObject go, string label)
+    {
+        var r = go.AddComponent<Recorder>();
+        r.Calls = Calls;
+        r.Label = label;
+        return r;
     }
 
     protected static List<LogLine> Warnings() => Log.Captured().Where(l => l.Level == LogLevel.Warning).ToList();

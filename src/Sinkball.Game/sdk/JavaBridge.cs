@@ -3,8 +3,9 @@ using Sinkball.Engine;
 namespace HollamerNS;
 
 /// <summary>
-/// The seam to a Java runtime that the device implementation talks through: open a class by name, make static
-/// calls on it, create objects and call their methods. Every handle it gives out is released with Dispose.
+/// The seam to a Java runtime that the device implementation and the vibrator talk through: open a class by name,
+/// make static calls on it and read its static fields, create objects and call their methods. Every handle it gives
+/// out is released with Dispose.
 /// A device build installs a real bridge in <see cref="JavaBridge.Current"/>; tests install a recording one.
 /// </summary>
 public interface IJavaBridge
@@ -21,6 +22,9 @@ public interface IJavaClass : IDisposable
     string ClassName { get; }
     void CallStatic(string method, object?[] args);
     T CallStatic<T>(string method, object?[] args);
+
+    /// <summary>The object in a static field; null when the field holds null.</summary>
+    IJavaObject? GetStaticObject(string field);
 }
 
 /// <summary>A handle to a Java object.</summary>
@@ -32,6 +36,12 @@ public interface IJavaObject : IDisposable
     JavaMethod GetMethod(string name, string signature);
 
     object? Call(JavaMethod method, object?[] args);
+
+    /// <summary>Calls the instance method of that name that returns nothing.</summary>
+    void Call(string method, object?[] args);
+
+    /// <summary>Calls the instance method of that name that returns an object; null when it returned null.</summary>
+    IJavaObject? CallObject(string method, object?[] args);
 }
 
 /// <summary>A looked-up instance method of a Java class.</summary>

@@ -1,4 +1,5 @@
 using Sinkball.Engine;
+using Sinkball.Game.Tests.Services;
 
 /// <summary>
 /// A bare scene with only the audio manager, over a fresh engine state, a recording audio backend and an
@@ -58,71 +59,22 @@ internal sealed class ScratchContent : IDisposable
 }
 
 /// <summary>
-/// A Java runtime that records, as text, every handle it opens and releases and every call made through it:
-/// "open C", "static C.currentActivity -> activity", "call activity.getSystemService("vibrator") -> vibrator",
-/// "call vibrator.vibrate(20L)", "release vibrator". Calls to methods named in <see cref="ThrowOn"/> (or
-/// "open") throw as a failing Java call would.
+/// A recording Java bridge (see <see cref="RecordingJavaBridge"/>) on a device with a vibrator: the player class's
+/// static field "currentActivity" holds the "activity", whose "getSystemService" called with "vibrator" gives the
+/// "vibrator". It records, for example, "static C.currentActivity -> activity",
+/// "call activity.getSystemService("vibrator") -> vibrator", "call vibrator.vibrate(20L)", "release vibrator".
 /// </summary>
-internal sealed class RecordingAndroidJava : IAndroidJava
+internal sealed class RecordingVibratorBridge : RecordingJavaBridge
 {
-    public List<string> Calls { get; } = new();
-    public HashSet<string> ThrowOn { get; } = new();
+    public RecordingVibratorBridge()
+    {
+        StaticObjects[Vibration.PlayerClassName + ".currentActivity"] = "activity";
+        ObjectResults["activity.getSystemService(\"vibrator\")"] = "vibrator";
+    }
 
     /// <summary>The calls that reached the vibrator, as "vibrate(20L)" or "cancel()".</summary>
     public List<string> VibratorCalls => Calls.Where(c => c.StartsWith("call vibrator.", StringComparison.Ordinal))
         .Select(c => c["call vibrator.".Length..]).ToList();
-
-    public IAndroidJavaClass OpenClass(string className)
-    {
-        Calls.Add("open " + className);
-        if (ThrowOn.Contains("open")) throw new InvalidOperationException("java.lang.ClassNotFoundException: " + className);
-        return new JavaClass(this, className);
-    }
-
-    private static string Args(object?[] args) => string.Join(", ", args.Select(value => value switch
-    {
-        null => "null",
-        string s => "\"" + s + "\"",
-        long[] pattern => "[" + string.Join(",", pattern) + "]",
-        long l => l + "L",
-        _ => Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? "",
-    }));
-
-    private void Fail(string method)
-    {
-        if (ThrowOn.Contains(method)) throw new InvalidOperationException("java.lang.RuntimeException: " + method + " failed");
-    }
-
-    private sealed class JavaClass(RecordingAndroidJava java, string className) : IAndroidJavaClass
-    {
-        public IAndroidJavaObject? GetStaticObject(string field)
-        {
-            java.Calls.Add($"static {className}.{field} -> activity");
-            java.Fail(field);
-            return field == "currentActivity" ? new JavaObject(java, "activity") : null;
-        }
-
-        public void Dispose() => java.Calls.Add("release " + className);
-    }
-
-    private sealed class JavaObject(RecordingAndroidJava java, string label) : IAndroidJavaObject
-    {
-        public void Call(string method, params object?[] args)
-        {
-            java.Calls.Add($"call {label}.{method}({Args(args)})");
-            java.Fail(method);
-        }
-
-        public IAndroidJavaObject? CallObject(string method, params object?[] args)
-        {
-            bool vibrator = label == "activity" && method == "getSystemService" && args is ["vibrator"];
-            java.Calls.Add($"call {label}.{method}({Args(args)}) -> {(vibrator ? "vibrator" : "null")}");
-            java.Fail(method);
-            return vibrator ? new JavaObject(java, "vibrator") : null;
-        }
-
-        public void Dispose() => java.Calls.Add("release " + label);
-    }
 }
 
 /// <summary>An iPhone impact feedback that notes each impact.</summary>

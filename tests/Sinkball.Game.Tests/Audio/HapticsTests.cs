@@ -1,14 +1,15 @@
+using HollamerNS;
 using Sinkball.Engine;
 
 [Collection("Static")]
 public sealed class HapticsTests
 {
-    private static (AudioScene scene, RecordingAndroidJava java, RecordingImpactFeedback impacts) Setup(DevicePlatform platform, bool hapticsOn)
+    private static (AudioScene scene, RecordingVibratorBridge java, RecordingImpactFeedback impacts) Setup(DevicePlatform platform, bool hapticsOn)
     {
         var a = new AudioScene(p => p.SetInt("Taptic", hapticsOn ? 1 : 0));
-        var java = new RecordingAndroidJava();
+        var java = new RecordingVibratorBridge();
         var impacts = new RecordingImpactFeedback();
-        AndroidJava.Current = java;
+        JavaBridge.Current = java;
         ImpactFeedback.Current = impacts;
         AppPlatform.Current = platform;
         return (a, java, impacts);
@@ -106,8 +107,8 @@ public sealed class HapticsTests
         var prefs = new MemoryPreferences();
         prefs.SetInt("Taptic", hapticsOn ? 1 : 0);
         var h = new GameHarness(startLevel: 1, prefs: prefs);
-        var java = new RecordingAndroidJava();
-        AndroidJava.Current = java;
+        var java = new RecordingVibratorBridge();
+        JavaBridge.Current = java;
         AppPlatform.Current = platform;
 
         h.TapLauncher(0);

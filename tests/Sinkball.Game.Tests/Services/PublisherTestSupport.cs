@@ -122,15 +122,20 @@ internal sealed class TempContent : IDisposable
 
 /// <summary>
 /// A Java bridge that records every handle it opens and releases and every call made through it, as text:
-/// "open C", "static C.m(args)", "release C", "new C(args) -> label", "lookup label.m sig", "call label.m(args)".
-/// Static calls answer from <see cref="Returns"/> by method name and throw for the methods in <see cref="ThrowOn"/>.
+/// "open C", "static C.m(args)", "static C.field -> label", "release C", "new C(args) -> label", "lookup label.m sig",
+/// "call label.m(args)", "call label.m(args) -> label". Static calls answer from <see cref="Returns"/> by method name;
+/// static fields answer from <see cref="StaticObjects"/> by "C.field" and calls that return an object from
+/// <see cref="ObjectResults"/> by "label.m(args)", each with a new object of the label given there, or null.
+/// Calls of the methods in <see cref="ThrowOn"/> (and "new C" for creating a C) throw as a failing Java call would.
 /// </summary>
-internal sealed class RecordingJavaBridge : IJavaBridge
+internal class RecordingJavaBridge : IJavaBridge
 {
     private int _objects;
 
     public List<string> Calls { get; } = new();
     public Dictionary<string, object?> Returns { get; } = new();
+    public Dictionary<string, string> StaticObjects { get; } = new();
+    public Dictionary<string, string> ObjectResults { get; } = new();
     public HashSet<string> ThrowOn { get; } = new();
     public int OpenHandles { get; private set; }
 
@@ -158,6 +163,8 @@ internal sealed class RecordingJavaBridge : IJavaBridge
         string s => "\"" + s + "\"",
         JavaObject o => o.Label,
         bool b => b ? "true" : "false",
+        long l => l.ToString(System.Globalization.CultureInfo.InvariantCulture) + "L",
+        long[] pattern => "[" + string.Join(",", pattern.Select(p => p.ToString(System.Globalization.CultureInfo.InvariantCulture))) + "]",
         _ => Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? "",
     };
 
@@ -166,61 +173,96 @@ internal sealed class RecordingJavaBridge : IJavaBridge
     /// <summary>The calls from the first "open" of <paramref name="className"/> on.</summary>
     public List<string> Since(int index) => Calls.Skip(index).ToList();
 
-    private sealed class JavaClass(RecordingJavaBridge bridge, string className) : IJavaClass
+    // Records a call, then fails it when its method is one to throw on.
+    private void Record(string call, string method)
+    {
+        Calls.Add(call);
+        if (ThrowOn.Contains(method)) throw new InvalidOperationException("java.lang.RuntimeException: " + method + " failed");
+    }
+
+    // Records a call that answers with an object as "call -> label" and hands out a new object of that label (none for null).
+    private JavaObject? Answer(string call, string method, string? label)
+    {
+        Record($"{call} -> {label ?? "null"}", method);
+        if (label == null) return null;
+        OpenHandles++;
+        return new JavaObject(this, "java.lang.Object", label);
+    }
+
+    // A handle, named by its class or label: refuses calls once released, and counts and records its one release.
+    private abstract class Handle(RecordingJavaBridge bridge, string name) : IDisposable
     {
         private bool _released;
-        public string ClassName => className;
+        protected RecordingJavaBridge Bridge => bridge;
+        protected string Name => name;
+
+        protected void Live()
+        {
+            if (_released) throw new ObjectDisposedException(name);
+        }
+
+        public void Dispose()
+        {
+            if (_released) throw new InvalidOperationException("handle released twice: " + name);
+            _released = true;
+            bridge.OpenHandles--;
+            bridge.Calls.Add("release " + name);
+        }
+    }
+
+    private sealed class JavaClass(RecordingJavaBridge bridge, string className) : Handle(bridge, className), IJavaClass
+    {
+        public string ClassName => Name;
 
         public void CallStatic(string method, object?[] args) => Record(method, args);
 
         public T CallStatic<T>(string method, object?[] args)
         {
             Record(method, args);
-            return bridge.Returns.TryGetValue(method, out var v) && v is T t ? t : default!;
+            return Bridge.Returns.TryGetValue(method, out var v) && v is T t ? t : default!;
+        }
+
+        public IJavaObject? GetStaticObject(string field)
+        {
+            Live();
+            return Bridge.Answer($"static {Name}.{field}", field, Bridge.StaticObjects.GetValueOrDefault(Name + "." + field));
         }
 
         private void Record(string method, object?[] args)
         {
-            if (_released) throw new ObjectDisposedException(className);
-            bridge.Calls.Add($"static {className}.{method}({Args(args)})");
-            if (bridge.ThrowOn.Contains(method)) throw new InvalidOperationException("java.lang.RuntimeException: " + method + " failed");
-        }
-
-        public void Dispose()
-        {
-            if (_released) throw new InvalidOperationException("handle released twice: " + className);
-            _released = true;
-            bridge.OpenHandles--;
-            bridge.Calls.Add("release " + className);
+            Live();
+            Bridge.Record($"static {Name}.{method}({Args(args)})", method);
         }
     }
 
-    private sealed class JavaObject(RecordingJavaBridge bridge, string className, string label) : IJavaObject
+    private sealed class JavaObject(RecordingJavaBridge bridge, string className, string label) : Handle(bridge, label), IJavaObject
     {
-        private bool _released;
         public string ClassName => className;
-        public string Label => label;
+        public string Label => Name;
 
         public JavaMethod GetMethod(string name, string signature)
         {
-            bridge.Calls.Add($"lookup {label}.{name} {signature}");
+            Bridge.Calls.Add($"lookup {Label}.{name} {signature}");
             return new JavaMethod(className, name, signature);
         }
 
         public object? Call(JavaMethod method, object?[] args)
         {
-            if (_released) throw new ObjectDisposedException(label);
-            bridge.Calls.Add($"call {label}.{method.Name}({Args(args)})");
-            if (bridge.ThrowOn.Contains(method.Name)) throw new InvalidOperationException("java.lang.RuntimeException: " + method.Name + " failed");
+            Call(method.Name, args);
             return null;
         }
 
-        public void Dispose()
+        public void Call(string method, object?[] args)
         {
-            if (_released) throw new InvalidOperationException("handle released twice: " + label);
-            _released = true;
-            bridge.OpenHandles--;
-            bridge.Calls.Add("release " + label);
+            Live();
+            Bridge.Record($"call {Label}.{method}({Args(args)})", method);
+        }
+
+        public IJavaObject? CallObject(string method, object?[] args)
+        {
+            Live();
+            string call = $"{Label}.{method}({Args(args)})";
+            return Bridge.Answer("call " + call, method, Bridge.ObjectResults.GetValueOrDefault(call));
         }
     }
 }

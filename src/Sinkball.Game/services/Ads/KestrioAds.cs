@@ -48,37 +48,25 @@ public static class KestrioAds
         }
     }
 
-    public static void UpdateBannerAdUnit(string adUnit)
-    {
-        if (_bannerAd != null)
-        {
-            _bannerAd.Destroy();
-            _bannerAd = null;
-        }
-        KestrioLogger.Log(Tag, "UpdateBannerAdUnit");
-        _bannerAd = new BannerAd(adUnit);
-    }
+    public static void UpdateBannerAdUnit(string adUnit) =>
+        Replace(ref _bannerAd, static ad => ad.Destroy(), nameof(UpdateBannerAdUnit), () => new BannerAd(adUnit));
 
-    public static void UpdateInterstitialAdUnit(string adUnit)
-    {
-        if (_interstitialAd != null)
-        {
-            _interstitialAd.Destroy();
-            _interstitialAd = null;
-        }
-        KestrioLogger.Log(Tag, "UpdateInterstitialAdUnit");
-        _interstitialAd = new InterstitialAd(adUnit);
-    }
+    public static void UpdateInterstitialAdUnit(string adUnit) =>
+        Replace(ref _interstitialAd, static ad => ad.Destroy(), nameof(UpdateInterstitialAdUnit), () => new InterstitialAd(adUnit));
 
-    public static void UpdateRewardedVideoAdUnit(string adUnit)
+    public static void UpdateRewardedVideoAdUnit(string adUnit) =>
+        Replace(ref _rewardedVideoAd, static ad => ad.Destroy(), nameof(UpdateRewardedVideoAdUnit), () => new RewardedVideoAd(adUnit));
+
+    // Destroys the wrapper in place, if any, and clears it; logs the update; then stores the new wrapper.
+    private static void Replace<T>(ref T? wrapper, Action<T> destroy, string update, Func<T> create) where T : class
     {
-        if (_rewardedVideoAd != null)
+        if (wrapper != null)
         {
-            _rewardedVideoAd.Destroy();
-            _rewardedVideoAd = null;
+            destroy(wrapper);
+            wrapper = null;
         }
-        KestrioLogger.Log(Tag, "UpdateRewardedVideoAdUnit");
-        _rewardedVideoAd = new RewardedVideoAd(adUnit);
+        KestrioLogger.Log(Tag, update);
+        wrapper = create();
     }
 
     /// <summary>Creates the pacing object with the defaults and registers the wrappers that exist now as the SDK's listeners.</summary>
