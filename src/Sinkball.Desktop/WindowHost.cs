@@ -60,7 +60,9 @@ public sealed class WindowHost : IDisposable
         if (DisplayCheck.Problem() is string problem) throw new WindowUnavailableException("could not open a window: " + problem);
 
         RaylibLog.Install(_options.VerboseLog);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // No multisampling on the window: the game draws into a render target (smoothed by supersampling) and only
+        // copies that into the window, where multisampling would cost time and smooth nothing.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -107,6 +109,9 @@ public sealed class WindowHost : IDisposable
     public int FrameCount { get; private set; }
     public int ExitCode { get; private set; }
 
+    /// <summary>Milliseconds from the start of the process to the end of the first frame on screen; null before it.</summary>
+    public double? FirstFrameMilliseconds { get; private set; }
+
     /// <summary>Runs after the window's input is fed and before the scene steps (scripts feed their own input here).</summary>
     public event Action<WindowHost>? BeforeStep;
 
@@ -148,19 +153,30 @@ public sealed class WindowHost : IDisposable
         _audio.Update();
         Draw(scene);
         FrameCount++;
+        if (FrameCount == 1) NoteFirstFrame();
         AfterFrame?.Invoke(this);
         return true;
     }
 
-    /// <summary>The last frame as the game drew it, at the rendering resolution.</summary>
-    public FrameImage CaptureFrame() => _target.Capture();
+    /// <summary>Whether the last frame was drawn straight into the window (its size was the window's) rather than through the render target.</summary>
+    public bool LastFrameDirect { get; private set; }
 
-    /// <summary>The window's framebuffer with the last frame scaled into it (presents that picture once more).</summary>
+    /// <summary>The last frame as the game drew it, at the rendering resolution.</summary>
+    public FrameImage CaptureFrame()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        // A frame drawn into the window is drawn again into the target: the scene has not moved since.
+        if (LastFrameDirect && _target.EnsureSize(Scene.Screen.Width, Scene.Screen.Height)) _renderer.Render(Scene, _target);
+        return _target.Capture();
+    }
+
+    /// <summary>The window's framebuffer with the last frame in it (drawn once more, or presented once more).</summary>
     public FrameImage CaptureWindow()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         Raylib.BeginDrawing();
-        Present();
+        if (LastFrameDirect) _renderer.RenderToScreen(Scene, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        else Present();
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
@@ -172,6 +188,13 @@ public sealed class WindowHost : IDisposable
             Raylib.UnloadImage(image);
             Raylib.EndDrawing();
         }
+    }
+
+    private void NoteFirstFrame()
+    {
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        FirstFrameMilliseconds = (DateTime.Now - process.StartTime).TotalMilliseconds;
+        Log.Info($"first frame on screen {FirstFrameMilliseconds.Value:0} ms after the start");
     }
 
     private void UpdateLayout(Scene scene)
@@ -189,7 +212,17 @@ public sealed class WindowHost : IDisposable
 
     private void Draw(Scene scene)
     {
-        bool visible = !Raylib.IsWindowMinimized() && Raylib.GetRenderWidth() > 0 && Raylib.GetRenderHeight() > 0;
+        int fbWidth = Raylib.GetRenderWidth(), fbHeight = Raylib.GetRenderHeight();
+        bool visible = !Raylib.IsWindowMinimized() && fbWidth > 0 && fbHeight > 0;
+        // A frame the size of the window is drawn straight into it; any other is drawn into the target and scaled in.
+        LastFrameDirect = visible && scene.Screen.Width == fbWidth && scene.Screen.Height == fbHeight;
+        if (LastFrameDirect)
+        {
+            Raylib.BeginDrawing();
+            _renderer.RenderToScreen(scene, fbWidth, fbHeight);
+            Raylib.EndDrawing();
+            return;
+        }
         if (visible && _target.EnsureSize(scene.Screen.Width, scene.Screen.Height))
         {
             _renderer.Render(scene, _target);

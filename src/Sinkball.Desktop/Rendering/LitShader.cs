@@ -9,9 +9,12 @@ public sealed class Lighting
 {
     /// <summary>Direction towards the light, world space (above, a little to the left and towards the viewer).</summary>
     public Vector3 Direction = Vector3.Normalize(new Vector3(-0.35f, 1f, -0.45f));
-    public Vector3 LightColor = new(0.78f, 0.76f, 0.72f);
-    public Vector3 SkyAmbient = new(0.52f, 0.56f, 0.62f);
-    public Vector3 GroundAmbient = new(0.30f, 0.28f, 0.26f);
+    // An up-facing surface comes out at about its own colour (ambient plus light ≈ 1), so the light
+    // pastels of the board stay pastel instead of washing out to white; faces towards the viewer get
+    // about three quarters, faces turned away about half.
+    public Vector3 LightColor = new(0.58f, 0.57f, 0.54f);
+    public Vector3 SkyAmbient = new(0.47f, 0.48f, 0.51f);
+    public Vector3 GroundAmbient = new(0.40f, 0.38f, 0.38f);
 }
 
 /// <summary>
@@ -90,6 +93,16 @@ internal sealed unsafe class LitShader : IDisposable
             } else if (pattern == 5) {     // checker
                 vec3 c = floor(localPosition * 4.0 + 0.001);
                 base = mix(base, accent, mod(c.x + c.y + c.z, 2.0));
+            } else if (pattern == 6) {     // a round hole through the top face, with a rim that slopes into it
+                if (localPosition.y > 0.499) {
+                    float d = length(localPosition.xz);
+                    if (d < 0.33) discard;
+                    float w = max(fwidth(d), 1e-4);
+                    float rim = 1.0 - smoothstep(0.43 - w, 0.43 + w, d);
+                    // Darker towards the opening, as if the rim turned down into the well.
+                    vec3 rimColor = accent * mix(0.72, 1.0, smoothstep(0.33, 0.41, d));
+                    base = mix(base, rimColor, rim);
+                }
             }
 
             float ndl = dot(n, lightDir);
@@ -145,14 +158,29 @@ internal sealed unsafe class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, _ground, light.GroundAmbient, ShaderUniformDataType.Vec3);
     }
 
-    public void SetObject(MeshRenderer r)
+    public void SetObject(MeshRenderer r) => SetObject(r.AccentColor, r.Pattern, r.Gloss, r.Glow);
+
+    /// <summary>
+    /// The look uniforms of the next draw. A uniform keeps its value in the program, so only the ones
+    /// that differ from the last draw are sent: neighbouring objects mostly share them (the cells of a
+    /// board, the dots of a path), and each call into the driver costs.
+    /// </summary>
+    public void SetObject(Sinkball.Engine.Color accentColor, MeshPattern pattern, float gloss, float glow)
     {
-        var accent = new Vector4(r.AccentColor.R, r.AccentColor.G, r.AccentColor.B, r.AccentColor.A);
-        Raylib.SetShaderValue(Shader, _accent, accent, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(Shader, _pattern, PatternCode(r.Pattern), ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(Shader, _gloss, r.Gloss, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, _glow, r.Glow, ShaderUniformDataType.Float);
+        var accent = new Vector4(accentColor.R, accentColor.G, accentColor.B, accentColor.A);
+        int code = PatternCode(pattern);
+        bool all = !_sent;
+        _sent = true;
+        if (all || accent != _lastAccent) Raylib.SetShaderValue(Shader, _accent, _lastAccent = accent, ShaderUniformDataType.Vec4);
+        if (all || code != _lastPattern) Raylib.SetShaderValue(Shader, _pattern, _lastPattern = code, ShaderUniformDataType.Int);
+        if (all || gloss != _lastGloss) Raylib.SetShaderValue(Shader, _gloss, _lastGloss = gloss, ShaderUniformDataType.Float);
+        if (all || glow != _lastGlow) Raylib.SetShaderValue(Shader, _glow, _lastGlow = glow, ShaderUniformDataType.Float);
     }
+
+    private bool _sent;
+    private Vector4 _lastAccent;
+    private int _lastPattern;
+    private float _lastGloss, _lastGlow;
 
     // The numbers the fragment shader switches on.
     private static int PatternCode(MeshPattern p) => p switch
@@ -162,6 +190,7 @@ internal sealed unsafe class LitShader : IDisposable
         MeshPattern.Metal => 3,
         MeshPattern.Glow => 4,
         MeshPattern.Checker => 5,
+        MeshPattern.Hole => 6,
         _ => 0,
     };
 

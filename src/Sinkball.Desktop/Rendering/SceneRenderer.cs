@@ -17,10 +17,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
     private const int CullFront = 0, CullBack = 1;
     private const float OpaqueAlpha = 0.999f;
+    private const float WorldTextEdgeAlpha = 0.22f;
 
     private readonly UnitMeshes _meshes;
     private readonly LitShader _shader;
     private readonly TextPainter _text;
+    private readonly Pictures _pictures;
+    private readonly CanvasRenderer _canvas;
     private readonly GuiPainter _gui;
     private Material _material;
     private readonly List<MeshRenderer> _opaque = new();
@@ -37,13 +40,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             _shader = new LitShader();
             _text = TextPainter.Load();
+            _pictures = new Pictures(_shader, _meshes, Lighting);
         }
         catch
         {
+            _text?.Dispose();
             _shader?.Dispose();
             _meshes.Dispose();
             throw;
         }
+        _canvas = new CanvasRenderer(_pictures);
+        Overlays.Add(_canvas);
         _gui = new GuiPainter(_text);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
@@ -51,10 +58,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public Lighting Lighting { get; } = new();
 
-    /// <summary>Drawn after the world and before the immediate-mode GUI, in list order.</summary>
+    /// <summary>Drawn after the world and before the immediate-mode GUI, in list order; the interface's canvases are the first.</summary>
     public List<IOverlayRenderer> Overlays { get; } = new();
 
     public TextPainter Text => _text;
+    public Pictures Pictures => _pictures;
+    public CanvasRenderer Canvas => _canvas;
     public UnitMeshes Meshes => _meshes;
 
     /// <summary>Objects drawn by the last <see cref="Render"/> (meshes and world texts).</summary>
@@ -78,6 +87,37 @@ public sealed unsafe class SceneRenderer : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (!target.IsLoaded) throw new InvalidOperationException("the render target has no size yet");
         int width = target.Width, height = target.Height;
+        var background = Prepare(scene, width, height);
+        Raylib.BeginTextureMode(target.Texture);
+        DrawFrame(scene, width, height, background);
+        Raylib.EndTextureMode();
+        Finish();
+    }
+
+    /// <summary>
+    /// Draws <paramref name="scene"/> straight into the window's framebuffer of <paramref name="width"/> ×
+    /// <paramref name="height"/> pixels (between BeginDrawing and EndDrawing), for a frame the size of the
+    /// window: it saves drawing into a render target and copying that into the window.
+    /// </summary>
+    public void RenderToScreen(Scene scene, int width, int height)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "the framebuffer has no size");
+        var background = Prepare(scene, width, height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        DrawFrame(scene, width, height, background);
+        Finish();
+    }
+
+    // Collects what to draw and, when supersampling, draws the world into the large target first.
+    private Raylib_cs.Color Prepare(Scene scene, int width, int height)
+    {
         var camera = scene.MainCamera;
         var background = camera != null ? ColorConvert.ToRaylib(camera.Background.WithAlpha(1f)) : new Raylib_cs.Color(24, 24, 28, 255);
         Collect(scene);
@@ -96,11 +136,16 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.EndBlendMode();
             Raylib.EndTextureMode();
         }
+        return background;
+    }
 
-        Raylib.BeginTextureMode(target.Texture);
+    // The frame into the bound framebuffer: the world (or its supersampled picture), world text, overlays, GUI.
+    private void DrawFrame(Scene scene, int width, int height, Raylib_cs.Color background)
+    {
+        var camera = scene.MainCamera;
         Raylib.ClearBackground(background);
         BeginOpaqueBlend();
-        if (factor > 1)
+        if (LastSupersample > 1)
         {
             // Each target pixel centre falls on the corner of a 2 × 2 block: bilinear sampling averages the block.
             var source = new Rectangle(0, 0, _world.Width, -_world.Height);
@@ -115,8 +160,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < Overlays.Count; i++) Overlays[i].Draw(context);
         _gui.Draw(scene.Gui.Commands);
         Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
+    }
 
+    private void Finish()
+    {
         _opaque.Clear();
         _transparent.Clear();
         _texts.Clear();
@@ -187,7 +234,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!(p.Z > camera.NearClip) || float.IsNaN(p.X)) continue;
             float size = t.Size * t.Transform.LossyScale.Y * pixelsPerUnitAtOne / p.Z;
             if (size < 1f) continue;
-            _text.DrawCentered(t.Text, new Vector2(p.X, p.Y), size, ColorConvert.ToRaylib(t.Color));
+            // A faint dark edge keeps a light count legible on any colour under it.
+            var edge = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(WorldTextEdgeAlpha * t.Color.A * 255f));
+            _text.DrawCenteredOutlined(t.Text, new Vector2(p.X, p.Y), size, ColorConvert.ToRaylib(t.Color), edge, MathF.Max(1f, size * 0.05f));
             LastDrawCount++;
         }
     }
@@ -237,6 +286,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // The material owns nothing of ours but its map array: the shader is unloaded on its own below.
         _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(_material);
+        _pictures.Dispose();
         _shader.Dispose();
         _world.Dispose();
         _text.Dispose();

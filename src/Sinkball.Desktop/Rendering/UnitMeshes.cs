@@ -6,22 +6,25 @@ namespace Sinkball.Desktop.Rendering;
 
 /// <summary>
 /// The built-in meshes, uploaded once: a cube of side 1, a sphere and a cylinder of diameter 1 (the
-/// cylinder 1 high), all centred on their object, and a 1 × 1 plane in x-z facing +y. raylib's
-/// generators place some of these differently (its cylinder stands on y = 0), so each mesh is moved
-/// and scaled onto its unit bounds before the final upload, and the shader sees object space as the
-/// game means it.
+/// cylinder 1 high), all centred on their object, and a 1 × 1 plane in x-z facing +y.
+/// The sphere and the cylinder are built here rather than by raylib's generators: a board draws a few
+/// hundred small cylinders (the dots of the paths) and its balls, and under software rendering the
+/// triangles of each draw cost more than its pixels; raylib's cylinder has eight rings along its side
+/// (648 triangles) where one does (96 here), and a ball needs fewer rings than raylib gives it to look round.
 /// </summary>
 public sealed unsafe class UnitMeshes : IDisposable
 {
+    public const int SphereRings = 16, SphereSlices = 24, CylinderSlices = 24;
+
     private readonly Mesh[] _meshes = new Mesh[4];
     private bool _disposed;
 
     public UnitMeshes()
     {
-        _meshes[(int)MeshKind.Cube] = Normalize(Raylib.GenMeshCube(1f, 1f, 1f), flat: false);
-        _meshes[(int)MeshKind.Sphere] = Normalize(Raylib.GenMeshSphere(0.5f, 24, 36), flat: false);
-        _meshes[(int)MeshKind.Cylinder] = Normalize(Raylib.GenMeshCylinder(0.5f, 1f, 36), flat: false);
-        _meshes[(int)MeshKind.Plane] = Normalize(Raylib.GenMeshPlane(1f, 1f, 1, 1), flat: true);
+        _meshes[(int)MeshKind.Cube] = Raylib.GenMeshCube(1f, 1f, 1f);
+        _meshes[(int)MeshKind.Sphere] = Upload(Sphere(SphereRings, SphereSlices));
+        _meshes[(int)MeshKind.Cylinder] = Upload(Cylinder(CylinderSlices));
+        _meshes[(int)MeshKind.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
     }
 
     public Mesh Get(MeshKind kind) => _meshes[(int)kind];
@@ -29,25 +32,127 @@ public sealed unsafe class UnitMeshes : IDisposable
     /// <summary>The mesh's bounds in object space, read back from its vertices.</summary>
     public BoundingBox Bounds(MeshKind kind) => Raylib.GetMeshBoundingBox(_meshes[(int)kind]);
 
-    private static Mesh Normalize(Mesh mesh, bool flat)
-    {
-        var box = Raylib.GetMeshBoundingBox(mesh);
-        var size = box.Max - box.Min;
-        var centre = (box.Min + box.Max) * 0.5f;
-        float extent = MathF.Max(size.X, MathF.Max(flat ? 0f : size.Y, size.Z));
-        // Uniform scale only, so the generator's normals stay right.
-        float scale = extent > 1e-6f ? 1f / extent : 1f;
-        if (centre.LengthSquared() < 1e-12f && MathF.Abs(scale - 1f) < 1e-5f) return mesh;
+    /// <summary>Triangles of one mesh.</summary>
+    public int Triangles(MeshKind kind) => _meshes[(int)kind].TriangleCount;
 
-        float* v = mesh.Vertices;
+    /// <summary>A mesh before upload: positions, normals and triangles (three indices each).</summary>
+    internal sealed record Shape(List<Vector3> Positions, List<Vector3> Normals, List<int> Triangles)
+    {
+        public Shape() : this(new(), new(), new()) { }
+
+        public int Add(Vector3 position, Vector3 normal)
+        {
+            Positions.Add(position);
+            Normals.Add(normal);
+            return Positions.Count - 1;
+        }
+
+        /// <summary>Adds a triangle wound counter-clockwise seen from <paramref name="outward"/> (OpenGL's front face).</summary>
+        public void Face(int a, int b, int c, Vector3 outward)
+        {
+            var pa = Positions[a];
+            var n = Vector3.Cross(Positions[b] - pa, Positions[c] - pa);
+            if (n.LengthSquared() < 1e-14f) return; // the pole rows of a sphere
+            if (Vector3.Dot(n, outward) < 0) (b, c) = (c, b);
+            Triangles.Add(a);
+            Triangles.Add(b);
+            Triangles.Add(c);
+        }
+    }
+
+    /// <summary>A sphere of radius 0.5 with <paramref name="rings"/> rows from pole to pole and <paramref name="slices"/> columns round.</summary>
+    internal static Shape Sphere(int rings, int slices)
+    {
+        var s = new Shape();
+        for (int i = 0; i <= rings; i++)
+        {
+            float phi = MathF.PI * i / rings;
+            for (int j = 0; j <= slices; j++)
+            {
+                float theta = MathF.Tau * j / slices;
+                var n = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
+                s.Add(n * 0.5f, n);
+            }
+        }
+        int row = slices + 1;
+        for (int i = 0; i < rings; i++)
+        {
+            for (int j = 0; j < slices; j++)
+            {
+                int a = i * row + j, b = a + 1, c = a + row, d = c + 1;
+                var mid = (s.Positions[a] + s.Positions[d]) * 0.5f;
+                s.Face(a, c, b, mid);
+                s.Face(b, c, d, mid);
+            }
+        }
+        return s;
+    }
+
+    /// <summary>A cylinder of diameter 1 and height 1 centred on the origin, its axis on y, with flat caps.</summary>
+    internal static Shape Cylinder(int slices)
+    {
+        var s = new Shape();
+        for (int side = 0; side < 2; side++)
+        {
+            float y = side == 0 ? -0.5f : 0.5f;
+            for (int j = 0; j <= slices; j++)
+            {
+                float theta = MathF.Tau * j / slices;
+                var n = new Vector3(MathF.Cos(theta), 0, MathF.Sin(theta));
+                s.Add(new Vector3(n.X * 0.5f, y, n.Z * 0.5f), n);
+            }
+        }
+        int row = slices + 1;
+        for (int j = 0; j < slices; j++)
+        {
+            int a = j, b = j + 1, c = j + row, d = c + 1;
+            var mid = Vector3.Normalize(s.Normals[a] + s.Normals[b]);
+            s.Face(a, c, b, mid);
+            s.Face(b, c, d, mid);
+        }
+        foreach (float y in new[] { -0.5f, 0.5f })
+        {
+            var up = new Vector3(0, MathF.Sign(y), 0);
+            int centre = s.Add(new Vector3(0, y, 0), up);
+            int first = s.Positions.Count;
+            for (int j = 0; j < slices; j++)
+            {
+                float theta = MathF.Tau * j / slices;
+                s.Add(new Vector3(MathF.Cos(theta) * 0.5f, y, MathF.Sin(theta) * 0.5f), up);
+            }
+            for (int j = 0; j < slices; j++) s.Face(centre, first + j, first + (j + 1) % slices, up);
+        }
+        return s;
+    }
+
+    // Copies a shape into raylib-owned memory (UnloadMesh frees it) and uploads it.
+    private static Mesh Upload(Shape shape)
+    {
+        var mesh = new Mesh
+        {
+            VertexCount = shape.Positions.Count,
+            TriangleCount = shape.Triangles.Count / 3,
+        };
+        if (mesh.VertexCount > ushort.MaxValue) throw new InvalidOperationException("a mesh has too many vertices for 16-bit indices");
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 2 * sizeof(float)));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(shape.Triangles.Count * sizeof(ushort)));
         for (int i = 0; i < mesh.VertexCount; i++)
         {
-            v[i * 3 + 0] = (v[i * 3 + 0] - centre.X) * scale;
-            v[i * 3 + 1] = (v[i * 3 + 1] - centre.Y) * scale;
-            v[i * 3 + 2] = (v[i * 3 + 2] - centre.Z) * scale;
+            var p = shape.Positions[i];
+            var n = shape.Normals[i];
+            mesh.Vertices[i * 3] = p.X;
+            mesh.Vertices[i * 3 + 1] = p.Y;
+            mesh.Vertices[i * 3 + 2] = p.Z;
+            mesh.Normals[i * 3] = n.X;
+            mesh.Normals[i * 3 + 1] = n.Y;
+            mesh.Normals[i * 3 + 2] = n.Z;
+            mesh.TexCoords[i * 2] = p.X + 0.5f;
+            mesh.TexCoords[i * 2 + 1] = p.Z + 0.5f;
         }
-        // Buffer 0 holds the positions of a generated mesh.
-        Raylib.UpdateMeshBuffer(mesh, 0, v, mesh.VertexCount * 3 * sizeof(float), 0);
+        for (int i = 0; i < shape.Triangles.Count; i++) mesh.Indices[i] = (ushort)shape.Triangles[i];
+        Raylib.UploadMesh(&mesh, false);
         return mesh;
     }
 

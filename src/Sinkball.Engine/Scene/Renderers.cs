@@ -25,7 +25,11 @@ public sealed class MeshRenderer : Component, IFadeable
     }
 }
 
-public enum MeshPattern { Solid, Stripes, Dots, Metal, Glow, Checker }
+/// <summary>
+/// Looks the renderer gives a mesh besides its colour. <see cref="Hole"/> opens a round hole through the top
+/// face of a cube (a cell with a hole), rimmed in the accent colour.
+/// </summary>
+public enum MeshPattern { Solid, Stripes, Dots, Metal, Glow, Checker, Hole }
 
 /// <summary>Text drawn in the world, facing the camera (the count on a launcher).</summary>
 public sealed class TextMesh : Component, IFadeable

@@ -39,6 +39,7 @@ public static class GameApp
             camera.Background = Palette.Background;
             cameraObj.Transform.LookAt(Vector3.Zero);
             cameraObj.AddComponent<CameraController>();
+            cameraObj.AddComponent<CameraFit>();
 
             BuildEdgePlanes();
 
@@ -75,7 +76,7 @@ public static class GameApp
     {
         var go = new GameObject(name);
         go.Transform.SetParent(parent, false);
-        var mesh = Templates.AddMesh(go.Transform, "Surface", MeshKind.Plane, offset + new Vector3(0, -0.02f, 0), size, Palette.Table, gloss: 0.05f);
+        var mesh = Templates.AddMesh(go.Transform, "Surface", MeshKind.Plane, offset + new Vector3(0, -0.31f, 0), size, Palette.Table, gloss: 0.05f);
         _ = mesh;
         return go.Transform;
     }

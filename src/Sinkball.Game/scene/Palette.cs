@@ -3,13 +3,14 @@ using Sinkball.Engine;
 /// <summary>The colours of the board and the launchers.</summary>
 public static class Palette
 {
-    public static readonly Color Background = Color.FromHex(0xCFE8F3);
-    public static readonly Color Table = Color.FromHex(0xF7E6D4);
+    /// <summary>The sky behind the table: the table's colour as the light shows it, so the two meet without a seam.</summary>
+    public static readonly Color Background = Color.FromHex(0xB5D6EC);
+    public static readonly Color Table = Color.FromHex(0xB8D9EF);
     public static readonly Color CellLight = Color.FromHex(0xFFFFFF);
-    public static readonly Color CellDark = Color.FromHex(0xEEF1F8);
-    public static readonly Color Filler = Color.FromHex(0xD9DEEA);
-    public static readonly Color HoleWell = Color.FromHex(0x2B2F45);
-    public static readonly Color HoleRim = Color.FromHex(0xB9C2DA);
+    public static readonly Color CellDark = Color.FromHex(0xE9EEF8);
+    public static readonly Color Filler = Color.FromHex(0xA9C8E0);
+    public static readonly Color HoleWell = Color.FromHex(0x1E2236);
+    public static readonly Color HoleRim = Color.FromHex(0xC3CCE4);
     public static readonly Color Button = Color.FromHex(0xFFFFFF);
 
     /// <summary>Launcher colours in file order, unless a board names its own.</summary>

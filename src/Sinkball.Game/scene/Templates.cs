@@ -8,6 +8,9 @@ public static class Templates
     public const float BallRadius = 0.25f;
     public const float BallSpeed = 3.6f;
 
+    /// <summary>Height of a launcher's block above the board; its button and its waiting ball sit on top.</summary>
+    public const float LauncherHeight = 0.5f;
+
     public static void RegisterAll()
     {
         Resources.Register("Prefabs/Ball", BuildBall);
@@ -62,10 +65,13 @@ public static class Templates
         var part = cell.AddComponent<Part>();
         part.partType = hole ? PartType.Groovy : PartType.Flat;
         var baseColor = ((x + z) & 1) == 0 ? Palette.CellLight : Palette.CellDark;
-        AddMesh(cell.Transform, "Base", MeshKind.Cube, new Vector3(0, -0.15f, 0), new Vector3(0.96f, 0.3f, 0.96f), baseColor, gloss: 0.15f);
+        var slab = AddMesh(cell.Transform, "Base", MeshKind.Cube, new Vector3(0, -0.15f, 0), new Vector3(0.96f, 0.3f, 0.96f), baseColor, gloss: 0.15f);
         if (!hole) return;
-        AddMesh(cell.Transform, "Rim", MeshKind.Cylinder, new Vector3(0, 0.004f, 0), new Vector3(0.78f, 0.008f, 0.78f), Palette.HoleRim, gloss: 0.3f);
-        AddMesh(cell.Transform, "Well", MeshKind.Cylinder, new Vector3(0, 0.006f, 0), new Vector3(0.62f, 0.012f, 0.62f), Palette.HoleWell, gloss: 0.05f);
+        // The slab of a hole cell is open in the middle, with a rim round the opening; the dark floor of the
+        // well lies just under the depth a ball sinks to, so a ball in the hole shows inside it.
+        slab.Pattern = MeshPattern.Hole;
+        slab.AccentColor = Palette.HoleRim;
+        AddMesh(cell.Transform, "Well", MeshKind.Cube, new Vector3(0, -0.29f, 0), new Vector3(0.9f, 0.02f, 0.9f), Palette.HoleWell, gloss: 0f);
     }
 
     private static void BuildLauncher(Transform parent, BoardLauncher l, Color color)
@@ -75,33 +81,35 @@ public static class Templates
         go.Transform.LocalPosition = new Vector3(l.X, 0, l.Z);
         go.AddComponent<Part>().partType = PartType.Shooter;
         var box = go.AddComponent<BoxCollider>();
-        box.Center = new Vector3(0, 0.3f, 0);
-        box.Size = new Vector3(0.96f, 1.0f, 0.96f);
+        box.Center = new Vector3(0, 0.4f, 0);
+        box.Size = new Vector3(0.96f, 1.2f, 0.96f);
 
         AddMesh(go.Transform, "Base", MeshKind.Cube, new Vector3(0, -0.15f, 0), new Vector3(0.96f, 0.3f, 0.96f), Palette.CellDark, gloss: 0.15f);
-        AddMesh(go.Transform, "Body", MeshKind.Cube, new Vector3(0, 0.25f, 0), new Vector3(0.86f, 0.5f, 0.86f), color, gloss: 0.45f);
+        // A bold block; the button, the waiting ball and the count sit on its top.
+        AddMesh(go.Transform, "Body", MeshKind.Cube, new Vector3(0, LauncherHeight / 2, 0), new Vector3(0.86f, LauncherHeight, 0.86f), color, gloss: 0.45f);
 
         // The button slides along the rail's z axis, which points down: local z 0.84 is pushed in.
         var rail = new GameObject("ButtonRail");
         rail.Transform.SetParent(go.Transform, false);
-        rail.Transform.LocalPosition = new Vector3(0, 1.25f, 0.24f);
+        rail.Transform.LocalPosition = new Vector3(0, LauncherHeight + 0.75f, 0.3f);
         rail.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
         var button = new GameObject("Button");
         button.Transform.SetParent(rail.Transform, false);
         button.Transform.LocalPosition = new Vector3(0, 0, 0.68f);
-        var cap = AddMesh(button.Transform, "Cap", MeshKind.Cylinder, Vector3.Zero, new Vector3(0.3f, 0.16f, 0.3f), Palette.Button, gloss: 0.6f);
+        var cap = AddMesh(button.Transform, "Cap", MeshKind.Cylinder, Vector3.Zero, new Vector3(0.26f, 0.16f, 0.26f), Palette.Button, gloss: 0.6f);
         // The button object is turned to (-90, 0, 90) on its first frame; the cap undoes that so it stands upright.
         cap.Transform.LocalRotation = Quaternion.Inverse(MathUtil.FromEulerDegrees(-90, 0, 90));
 
         var holder = new GameObject("BallHolder");
         holder.Transform.SetParent(go.Transform, false);
-        holder.Transform.LocalPosition = new Vector3(0, 0.5f + BallRadius, -0.14f);
+        holder.Transform.LocalPosition = new Vector3(0, LauncherHeight + BallRadius, 0f);
 
         var countObj = new GameObject("Count");
         countObj.Transform.SetParent(go.Transform, false);
-        countObj.Transform.LocalPosition = new Vector3(0, 0.25f, -0.45f);
+        // The count lies on the top face in front of the waiting ball, where the camera sees it whole.
+        countObj.Transform.LocalPosition = new Vector3(0, LauncherHeight, -0.28f);
         var count = countObj.AddComponent<TextMesh>();
-        count.Size = 0.42f;
+        count.Size = 0.48f;
         count.Color = Color.White;
 
         var pathObj = new GameObject("Path");

@@ -184,16 +184,21 @@ public sealed class HollamerEditorBanner : Component
     public const string Text = "Test banner";
     internal static readonly Color Background = Color.FromHex(0x2B6CB0);
 
-    /// <summary>The strip's rectangle on a screen of the given size (100 pixels high on the 720-wide reference).</summary>
+    /// <summary>
+    /// The strip's rectangle on a screen of the given size: 100 pixels high on the 720 × 1280 reference, scaled as
+    /// the interface is (by the shorter fit), so a wide window does not give it a quarter of its height.
+    /// </summary>
     public static GuiRect Rect(float width, float height)
     {
-        float h = 100 * width / 720f;
+        float h = 100 * Scale(width, height);
         return new GuiRect(0, height - h, width, h);
     }
+
+    private static float Scale(float width, float height) => MathF.Min(width / 720f, height / 1280f);
 
     // The banner starts hidden; the simulation shows it when the game asks for it.
     protected override void Awake() => GameObject.SetActive(false);
 
     protected override void OnGui(Gui gui) =>
-        gui.Box(Rect(gui.ScreenWidth, gui.ScreenHeight), Text, Background, Color.White, 30 * gui.ScreenWidth / 720f);
+        gui.Box(Rect(gui.ScreenWidth, gui.ScreenHeight), Text, Background, Color.White, 30 * Scale(gui.ScreenWidth, gui.ScreenHeight));
 }

@@ -152,7 +152,8 @@ public sealed class HudScreenTests
         Assert.Equal(1, punch.PlayCount);
         Assert.True(punch.IsPlaying);
         // 0.1 s, the burst, a frame to see it stop, 0.4 s.
-        Assert.InRange(shown, 0.1f + Hud.CoinBurstSeconds + 0.4f, 0.1f + Hud.CoinBurstSeconds + 0.4f + 4 / 60f);
+        // Game time is a float: the sum can come out a rounding step short.
+        Assert.InRange(shown, 0.1f + Hud.CoinBurstSeconds + 0.4f - 1e-4f, 0.1f + Hud.CoinBurstSeconds + 0.4f + 4 / 60f);
         Assert.Same(board, h.Model.GameObject);
 
         // Step 6, half a second later: the next board.

@@ -1,0 +1,114 @@
+using System.Globalization;
+
+namespace Sinkball.Bench.Window;
+
+/// <summary>
+/// The window benches. Run in Release under a display (xvfb-run on a machine without one):
+/// <c>dotnet run -c Release --project bench/Sinkball.Bench.Window -- frame|startup|alloc|all [options]</c>.
+/// </summary>
+public static class Program
+{
+    private const string Usage = """
+        usage: Sinkball.Bench.Window <command> [options]
+
+          frame    [--level N] [--frames N] [--rounds N]    frame time of the game in its window on the largest
+                   [--size WxH]                             shipped board with its balls in flight, side by side
+                                                            with a bare raylib loop drawing the same meshes
+          startup  [--runs N]                               time from the start of `sinkball` to its first frame
+          alloc    [--level N] [--frames N]                 managed bytes per steady-state frame in the window
+          all                                               the three, with their defaults
+        """;
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0)
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        var options = new Options(args[1..]);
+        try
+        {
+            switch (args[0])
+            {
+                case "frame":
+                    return FrameBench.Run(options);
+                case "startup":
+                    return StartupBench.Run(options);
+                case "alloc":
+                    return AllocationBench.Run(options);
+                case "all":
+                    options.CheckAllRead();
+                    int frame = FrameBench.Run(new Options([]));
+                    int startup = StartupBench.Run(new Options([]));
+                    int alloc = AllocationBench.Run(new Options([]));
+                    return Math.Max(frame, Math.Max(startup, alloc));
+                case "-h" or "--help" or "help":
+                    Console.WriteLine(Usage);
+                    return 0;
+                default:
+                    Console.Error.WriteLine($"unknown command '{args[0]}'");
+                    Console.Error.WriteLine(Usage);
+                    return 2;
+            }
+        }
+        catch (OptionException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return 2;
+        }
+        catch (Sinkball.Desktop.WindowUnavailableException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return 2;
+        }
+    }
+}
+
+public sealed class OptionException(string message) : Exception(message);
+
+/// <summary>Options of the form --name value; every option must be read once, so a misspelt one is an error.</summary>
+public sealed class Options
+{
+    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _read = new(StringComparer.Ordinal);
+
+    public Options(string[] args)
+    {
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (!args[i].StartsWith("--", StringComparison.Ordinal)) throw new OptionException($"unexpected '{args[i]}'");
+            if (i + 1 >= args.Length) throw new OptionException($"{args[i]} needs a value");
+            _values[args[i]] = args[++i];
+        }
+    }
+
+    public int Int(string name, int fallback, int min = 1)
+    {
+        _read.Add(name);
+        if (!_values.TryGetValue(name, out var text)) return fallback;
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v < min)
+            throw new OptionException($"{name} must be a whole number of {min} or more, not '{text}'");
+        return v;
+    }
+
+    public int? OptionalInt(string name)
+    {
+        _read.Add(name);
+        return _values.ContainsKey(name) ? Int(name, 0) : null;
+    }
+
+    public (int Width, int Height) Size(string name, (int, int) fallback)
+    {
+        _read.Add(name);
+        if (!_values.TryGetValue(name, out var text)) return fallback;
+        if (!Sinkball.Desktop.ScreenSize.TryParse(text, out var size, out string error)) throw new OptionException($"{name}: {error}");
+        return (size.Width, size.Height);
+    }
+
+    public void CheckAllRead()
+    {
+        foreach (var key in _values.Keys)
+            if (!_read.Contains(key)) throw new OptionException($"unknown option {key}");
+    }
+}

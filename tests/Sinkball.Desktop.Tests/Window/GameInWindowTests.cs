@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Sinkball.Desktop.Rendering;
+
+namespace Sinkball.Desktop.Tests.Window;
+
+/// <summary>
+/// The real program in a window, driven by a script as a player would play level 1 to its win: the
+/// shots of the main, playing and passed screens must each show a picture (not a blank or a flat
+/// frame) and differ from one another.
+/// </summary>
+public sealed class GameInWindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("sinkball-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private (int Code, string Out, string Err) RunGame(string script, params string[] args)
+    {
+        string scriptPath = Path.Combine(_dir, "play.txt");
+        File.WriteAllText(scriptPath, script);
+        string exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "sinkball.exe" : "sinkball");
+        var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args.Concat(["--data-dir", Path.Combine(_dir, "data"), "--script", scriptPath])) info.ArgumentList.Add(a);
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(120_000))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not finish its script within two minutes");
+        }
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static unsafe FrameImage LoadPng(string path)
+    {
+        Assert.True(File.Exists(path), $"{path} was not written");
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            Assert.True(image.Width > 0, $"{path} is not a picture");
+            Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+            return FrameImage.FromImage(image);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>Share of pixels whose colour differs clearly between two pictures of one size.</summary>
+    private static double Difference(FrameImage a, FrameImage b)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        int differing = 0;
+        for (int i = 0; i < a.Rgba.Length; i += 4)
+        {
+            int d = Math.Abs(a.Rgba[i] - b.Rgba[i]) + Math.Abs(a.Rgba[i + 1] - b.Rgba[i + 1]) + Math.Abs(a.Rgba[i + 2] - b.Rgba[i + 2]);
+            if (d > 24) differing++;
+        }
+        return differing / (double)(a.Width * a.Height);
+    }
+
+    [WindowFact]
+    public void LevelOneIsPlayedToItsWinWithShotsOfEachScreen()
+    {
+        string main = Path.Combine(_dir, "main.png"), playing = Path.Combine(_dir, "playing.png"), passed = Path.Combine(_dir, "passed.png");
+        var (code, output, errors) = RunGame($"""
+            # The board as a player first sees it.
+            expect screen main
+            expect status Idle
+            shot {main}
+            tap-launcher 0
+            expect screen playing
+            shot {playing}
+            wait 3
+            expect status LevelPassed
+            expect screen passed
+            state
+            shot {passed}
+            """, "--size", "720x1280", "--level", "1");
+        Assert.True(code == 0, $"exit {code}\n{errors}");
+        Assert.Contains("\"screen\":\"passed\"", output);
+
+        var shots = new[] { LoadPng(main), LoadPng(playing), LoadPng(passed) };
+        foreach (var shot in shots)
+        {
+            Assert.Equal((720, 1280), (shot.Width, shot.Height));
+            int colours = shot.CountDistinctColors();
+            Assert.True(colours > 500, $"only {colours} colours: the shot looks blank");
+        }
+        // The screens differ in their buttons and titles (and the ball), not just in noise.
+        Assert.True(Difference(shots[0], shots[1]) > 0.005, "the main and playing screens look the same");
+        Assert.True(Difference(shots[1], shots[2]) > 0.01, "the playing and passed screens look the same");
+        Assert.True(Difference(shots[0], shots[2]) > 0.01, "the main and passed screens look the same");
+        Assert.DoesNotContain("no picture for", errors);
+    }
+
+    [WindowTheory]
+    [InlineData(1280, 720)]
+    [InlineData(540, 960)]
+    public void AWindowOfAnotherSizeShowsTheGameAtThatSize(int width, int height)
+    {
+        string shot = Path.Combine(_dir, "shot.png");
+        var (code, _, errors) = RunGame($"shot {shot}\n", "--size", $"{width}x{height}", "--level", "23");
+        Assert.True(code == 0, $"exit {code}\n{errors}");
+        var image = LoadPng(shot);
+        Assert.Equal((width, height), (image.Width, image.Height));
+        Assert.True(image.CountDistinctColors() > 500, "the shot looks blank");
+        // Drawn at the window's size: no letterbox bars of black down the sides or along the edges.
+        foreach (var (x, y) in new[] { (0, height / 2), (width - 1, height / 2), (width / 2, 0), (width / 2, height - 1) })
+        {
+            var (r, g, b, _) = image.GetPixel(x, y);
+            Assert.True(r + g + b > 60, $"({x}, {y}) is black: the frame does not fill the window");
+        }
+    }
+}
