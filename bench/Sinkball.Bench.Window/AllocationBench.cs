@@ -75,6 +75,7 @@ internal static class AllocationBench
             game.Restart(level);
             var shooters = game.Model.Shooters;
             int next = 0, frame = 0;
+            bool tapped = false;
             Vector2? release = null;
             window.BeforeStep += Feed;
             try
@@ -123,8 +124,6 @@ internal static class AllocationBench
         }
         return (steady, events, eventBytes);
     }
-
-    private static bool tapped;
 
     private readonly record struct State(GameStatus Status, int Rolling, int Filled, int Objects, int Tweens);
 

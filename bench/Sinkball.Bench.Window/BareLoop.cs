@@ -38,20 +38,6 @@ internal sealed unsafe class BareLoop : IDisposable
 
     public int MeshCount => _opaque.Count + _transparent.Count;
 
-    internal void Keep(Func<MeshKind, bool> keep)
-    {
-        _opaque.RemoveAll(d => !keep(d.Kind));
-        _transparent.RemoveAll(d => !keep(d.Kind));
-    }
-
-    internal void UseDefaultShader()
-    {
-        for (int i = 0; i < _models.Length; i++) _models[i].Materials[0].Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-    }
-
-    internal static int Triangles(Mesh m) => m.TriangleCount;
-    internal Mesh MeshOf(MeshKind k) => _meshes.Get(k);
-
     /// <summary>Takes the meshes the scene shows now (active and enabled, translucent ones far to near) and its camera.</summary>
     public void Capture(Scene scene, int width, int height)
     {

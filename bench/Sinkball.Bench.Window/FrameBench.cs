@@ -122,7 +122,7 @@ internal static class FrameBench
             window.Renderer.Supersample = 2;
         }
         Console.WriteLine($"frame: of a game frame: Scene.Step median {Stats.F(Stats.Median(step), "0.000")} ms; " +
-                          $"recording the draw calls into the target median {Stats.F(Stats.Median(render), "0.000")} ms " +
-                          "(the software rasteriser does most of its work at the swap)");
+                          $"SceneRenderer.Render into an off-screen target median {Stats.F(Stats.Median(render), "0.000")} ms " +
+                          "(the rest is the rasteriser finishing the frame, and the swap)");
     }
 }

@@ -28,8 +28,9 @@ public sealed class WindowUnavailableException(string message) : Exception(messa
 
 /// <summary>
 /// The game in a window: opens a resizable window, then each frame feeds window input to the scene,
-/// steps it by the real frame time (the scene clamps long frames), draws it into the render target at
-/// the rendering resolution and scales that into the window with bars where the aspect differs.
+/// steps it by the real frame time (the scene clamps long frames) and draws it: straight into the
+/// window when the rendering resolution is the window's own, otherwise into the render target at that
+/// resolution, scaled into the window with bars where the aspect differs.
 /// Focus lost or minimised sends the scene an application pause, focus back resumes it. Esc is the
 /// game's key: only closing the window ends the loop. One window per process; use it from the thread
 /// that created it.

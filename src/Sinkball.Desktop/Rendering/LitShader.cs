@@ -22,7 +22,8 @@ public sealed class Lighting
 /// normal) and the diffuse colour from the material; the rest is set here per object.
 /// Lighting: hemisphere ambient, wrapped diffuse for a soft terminator, Blinn-Phong highlight scaled by
 /// gloss, a faint rim, and emission that blends towards the unlit colour. Patterns come from the
-/// object-space position, so they stick to the object as it moves.
+/// object-space position, so they stick to the object as it moves; the hole pattern discards the
+/// middle of a cube's top face, so what lies under it (a hole's dark floor, a ball in the hole) shows.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {

@@ -32,9 +32,6 @@ public sealed unsafe class UnitMeshes : IDisposable
     /// <summary>The mesh's bounds in object space, read back from its vertices.</summary>
     public BoundingBox Bounds(MeshKind kind) => Raylib.GetMeshBoundingBox(_meshes[(int)kind]);
 
-    /// <summary>Triangles of one mesh.</summary>
-    public int Triangles(MeshKind kind) => _meshes[(int)kind].TriangleCount;
-
     /// <summary>A mesh before upload: positions, normals and triangles (three indices each).</summary>
     internal sealed record Shape(List<Vector3> Positions, List<Vector3> Normals, List<int> Triangles)
     {
