@@ -5,6 +5,8 @@ using Sinkball.Desktop.Rendering;
 namespace Sinkball.Desktop.Tests;
 
 /// <summary>Pictures drawn with raylib's image functions (no window needed) and averaged down.</summary>
+// Raylib is not made for calls from two threads at once: these run apart from the window tests.
+[Collection("Static")]
 public sealed unsafe class SketchImageTests
 {
     private static FrameImage Finish(SketchImage sketch)

@@ -9,6 +9,8 @@ namespace Sinkball.Desktop.Tests.Window;
 /// shots of the main, playing and passed screens must each show a picture (not a blank or a flat
 /// frame) and differ from one another.
 /// </summary>
+// Raylib is not made for calls from two threads at once: these run apart from the window tests.
+[Collection("Static")]
 public sealed class GameInWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("sinkball-window-").FullName;
