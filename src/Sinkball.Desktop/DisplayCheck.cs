@@ -27,17 +27,15 @@ internal static unsafe class DisplayCheck
                 ? "no display: DISPLAY is not set (run under xvfb-run, or use --headless)"
                 : "no X display: DISPLAY is not set (the window needs X11 or XWayland)";
         }
+        // Xlib stays loaded for the life of the process: unloading it leaves its thread-exit handlers pointing
+        // at unmapped code, which crashes the process later on some other thread.
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return "libX11.so.6 is not installed";
-        try
-        {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
-                !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
-                return "libX11.so.6 has no XOpenDisplay";
-            var connection = ((delegate* unmanaged[Cdecl]<byte*, nint>)open)(null);
-            if (connection == 0) return $"cannot reach the X display '{display}'";
-            ((delegate* unmanaged[Cdecl]<nint, int>)close)(connection);
-            return null;
-        }
-        finally { NativeLibrary.Free(x11); }
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
+            !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+            return "libX11.so.6 has no XOpenDisplay";
+        var connection = ((delegate* unmanaged[Cdecl]<byte*, nint>)open)(null);
+        if (connection == 0) return $"cannot reach the X display '{display}'";
+        ((delegate* unmanaged[Cdecl]<nint, int>)close)(connection);
+        return null;
     }
 }

@@ -8,7 +8,7 @@ namespace Sinkball.Desktop.Tests.Window;
 
 /// <summary>The interface as the window draws it: canvases, images, texts, buttons, on a small scene of each test's own.</summary>
 [Collection("Static")]
-public sealed class CanvasRendererTests : IClassFixture<WindowFixture>
+public sealed class CanvasRendererTests
 {
     // The fixture's window is 360 × 640: a 720 × 1280 canvas is drawn at half scale.
     private const float Half = 0.5f;

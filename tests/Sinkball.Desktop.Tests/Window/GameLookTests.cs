@@ -9,7 +9,7 @@ namespace Sinkball.Desktop.Tests.Window;
 
 /// <summary>The real game scene drawn in the test window: its pictures, its fonts, and the two ways a frame reaches the window.</summary>
 [Collection("Static")]
-public sealed class GameLookTests : IClassFixture<WindowFixture>
+public sealed class GameLookTests
 {
     private readonly WindowFixture _window;
 

@@ -7,7 +7,7 @@ using EngineColor = Sinkball.Engine.Color;
 namespace Sinkball.Desktop.Tests.Window;
 
 [Collection("Static")]
-public sealed class WindowTests : IClassFixture<WindowFixture>
+public sealed class WindowTests
 {
     private readonly WindowFixture _window;
 
