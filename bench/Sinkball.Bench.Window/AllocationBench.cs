@@ -1,3 +1,4 @@
+using Sinkball.Bench;
 using System.Numerics;
 using Sinkball.Engine;
 

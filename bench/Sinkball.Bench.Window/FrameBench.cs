@@ -1,3 +1,4 @@
+using Sinkball.Bench;
 using System.Diagnostics;
 
 namespace Sinkball.Bench.Window;

@@ -1,3 +1,4 @@
+using Sinkball.Bench;
 using System.Globalization;
 
 namespace Sinkball.Bench.Window;
@@ -65,50 +66,13 @@ public static class Program
     }
 }
 
-public sealed class OptionException(string message) : Exception(message);
-
-/// <summary>Options of the form --name value; every option must be read once, so a misspelt one is an error.</summary>
-public sealed class Options
+/// <summary>The window benches' own option: a window size.</summary>
+public static class WindowOptionsExtensions
 {
-    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _read = new(StringComparer.Ordinal);
-
-    public Options(string[] args)
+    public static (int Width, int Height) Size(this Options options, string name, (int, int) fallback)
     {
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (!args[i].StartsWith("--", StringComparison.Ordinal)) throw new OptionException($"unexpected '{args[i]}'");
-            if (i + 1 >= args.Length) throw new OptionException($"{args[i]} needs a value");
-            _values[args[i]] = args[++i];
-        }
-    }
-
-    public int Int(string name, int fallback, int min = 1)
-    {
-        _read.Add(name);
-        if (!_values.TryGetValue(name, out var text)) return fallback;
-        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v < min)
-            throw new OptionException($"{name} must be a whole number of {min} or more, not '{text}'");
-        return v;
-    }
-
-    public int? OptionalInt(string name)
-    {
-        _read.Add(name);
-        return _values.ContainsKey(name) ? Int(name, 0) : null;
-    }
-
-    public (int Width, int Height) Size(string name, (int, int) fallback)
-    {
-        _read.Add(name);
-        if (!_values.TryGetValue(name, out var text)) return fallback;
+        if (!options.TryGetText(name, out var text)) return fallback;
         if (!Sinkball.Desktop.ScreenSize.TryParse(text, out var size, out string error)) throw new OptionException($"{name}: {error}");
         return (size.Width, size.Height);
-    }
-
-    public void CheckAllRead()
-    {
-        foreach (var key in _values.Keys)
-            if (!_read.Contains(key)) throw new OptionException($"unknown option {key}");
     }
 }

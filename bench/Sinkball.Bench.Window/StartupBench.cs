@@ -1,3 +1,4 @@
+using Sinkball.Bench;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
