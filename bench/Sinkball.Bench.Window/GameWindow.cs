@@ -1,3 +1,4 @@
+using Sinkball.Bench;
 using Raylib_cs;
 using Sinkball.Desktop;
 using Sinkball.Engine;
@@ -28,13 +29,7 @@ internal sealed class GameWindow : IDisposable
 
     public static GameWindow Open((int Width, int Height) size)
     {
-        EngineState.ResetAll();
-        Log.DetachAll();
-        Log.ConsoleLevel = LogLevel.Error;
-        Log.AttachConsole(Console.Error);
-        Prefs.Store = new MemoryPreferences();
-        Resources.ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
-        var scene = GameApp.CreateScene(new GameStartOptions { StartLevel = 1, ScreenWidth = size.Width, ScreenHeight = size.Height });
+        var scene = BenchScene.CreateGame(new GameStartOptions { StartLevel = 1, ScreenWidth = size.Width, ScreenHeight = size.Height });
         var window = new WindowHost(scene, new WindowOptions
         {
             Width = size.Width,

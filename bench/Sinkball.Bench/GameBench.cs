@@ -396,13 +396,7 @@ public sealed class GameScene : IDisposable
 
     public static GameScene Create(int level, bool publisher = false)
     {
-        EngineState.ResetAll();
-        Log.DetachAll();
-        Log.ConsoleLevel = LogLevel.Error;
-        Log.AttachConsole(Console.Error);
-        Prefs.Store = new MemoryPreferences();
-        Resources.ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
-        var scene = GameApp.CreateScene(new GameStartOptions { StartLevel = level, Publisher = publisher });
+        var scene = BenchScene.CreateGame(new GameStartOptions { StartLevel = level, Publisher = publisher });
         var game = new GameScene(scene);
         game.Host.Step();
         return game;

@@ -240,13 +240,7 @@ public sealed class WindowHost : IDisposable
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         if (!_target.IsLoaded) return;
         int fbWidth = Raylib.GetRenderWidth(), fbHeight = Raylib.GetRenderHeight();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(0, 0, fbWidth, fbHeight);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, fbWidth, fbHeight, 0, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
+        PixelSpace.Begin(fbWidth, fbHeight);
         var box = _letterbox;
         // Render textures are stored bottom row first: a negative source height turns it upright.
         var source = new Rectangle(0, 0, _target.Width, -_target.Height);

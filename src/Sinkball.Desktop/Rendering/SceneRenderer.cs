@@ -104,13 +104,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "the framebuffer has no size");
         var background = Prepare(scene, width, height);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(0, 0, width, height);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, width, height, 0, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
+        PixelSpace.Begin(width, height);
         DrawFrame(scene, width, height, background);
         Finish();
     }
