@@ -12,6 +12,7 @@ internal static class Launcher
 
     public static int Run(LaunchOptions options)
     {
+        StartupSteps.Step("command line");
         DataDirectories dirs;
         try
         {
@@ -25,6 +26,8 @@ internal static class Launcher
 
         Log.AttachConsole();
         AttachLogFile(dirs);
+        StartupSteps.Step("folders and log");
+        StartupSteps.LogReady();
 
         IPreferences prefs;
         try
@@ -38,6 +41,7 @@ internal static class Launcher
             return 1;
         }
         Prefs.Store = prefs;
+        StartupSteps.Step("preferences");
 
         try
         {
@@ -52,8 +56,9 @@ internal static class Launcher
                 Directories = dirs,
             };
             var scene = SceneFactory.CreateScene(start);
-            if (options.ScriptPath != null) return RunScript(scene, options);
-            return options.Headless ? RunHeadless(scene, options) : RunWindow(scene, options);
+            StartupSteps.Step("scene");
+            if (options.ScriptPath != null) return RunScript(scene, options, dirs);
+            return options.Headless ? RunHeadless(scene, options) : RunWindow(scene, options, dirs);
         }
         catch (WindowUnavailableException e)
         {
@@ -81,9 +86,9 @@ internal static class Launcher
             Log.Warning($"cannot open {dirs.LogPath}; logging to standard error only");
     }
 
-    private static int RunWindow(Scene scene, LaunchOptions options)
+    private static int RunWindow(Scene scene, LaunchOptions options, DataDirectories dirs)
     {
-        using var window = new WindowHost(scene, WindowOptionsFor(options));
+        using var window = new WindowHost(scene, WindowOptionsFor(options, dirs));
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         return window.Run();
@@ -116,7 +121,7 @@ internal static class Launcher
         }
     }
 
-    private static int RunScript(Scene scene, LaunchOptions options)
+    private static int RunScript(Scene scene, LaunchOptions options, DataDirectories dirs)
     {
         if (options.Headless)
         {
@@ -127,16 +132,17 @@ internal static class Launcher
             }
             return ScriptDriver.RunHeadless(scene, options.ScriptPath!);
         }
-        using var window = new WindowHost(scene, WindowOptionsFor(options));
+        using var window = new WindowHost(scene, WindowOptionsFor(options, dirs));
         return ScriptDriver.RunInWindow(window, options.ScriptPath!);
     }
 
-    private static WindowOptions WindowOptionsFor(LaunchOptions options) => new()
+    private static WindowOptions WindowOptionsFor(LaunchOptions options, DataDirectories dirs) => new()
     {
         Width = options.Size?.Width ?? 720,
         Height = options.Size?.Height ?? 1280,
         FitToMonitor = options.Size == null,
         VerboseLog = options.Debug,
+        CacheDirectory = dirs.PrepareStateDir().Writable ? Path.Combine(dirs.StateDir, "cache") : null,
     };
 
     /// <summary>The designer's check of the shipped levels (`sinkball levels`).</summary>

@@ -6,7 +6,11 @@ namespace Sinkball.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => Invoke(CreateRootCommand(Launcher.Run), args, new InvocationConfiguration());
+    public static int Main(string[] args)
+    {
+        StartupSteps.Begin();
+        return Invoke(CreateRootCommand(Launcher.Run), args, new InvocationConfiguration());
+    }
 
     /// <summary>Parses and runs; a bad command line gets its errors and a pointer to --help, not the whole help text.</summary>
     internal static int Invoke(RootCommand root, string[] args, InvocationConfiguration configuration)

@@ -21,6 +21,9 @@ public sealed class WindowOptions
 
     /// <summary>Also log raylib's information lines (debug mode).</summary>
     public bool VerboseLog { get; init; }
+
+    /// <summary>Where made pictures and font atlases are kept between runs; null makes them at every start.</summary>
+    public string? CacheDirectory { get; init; }
 }
 
 /// <summary>The window could not be opened (no display, no OpenGL 3.3).</summary>
@@ -60,6 +63,9 @@ public sealed class WindowHost : IDisposable
         RenderSize = _options.RenderSize;
         if (DisplayCheck.Problem() is string problem) throw new WindowUnavailableException("could not open a window: " + problem);
 
+        // The fonts need no window: they are read (or made) on another thread while it opens.
+        var cache = new AssetCache(_options.CacheDirectory);
+        var fonts = FontSources.Prepare(cache, background: true);
         RaylibLog.Install(_options.VerboseLog);
         // No multisampling on the window: the game draws into a render target (smoothed by supersampling) and only
         // copies that into the window, where multisampling would cost time and smooth nothing.
@@ -67,10 +73,12 @@ public sealed class WindowHost : IDisposable
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady())
         {
+            fonts.Dispose();
             throw new WindowUnavailableException(
                 "could not open a window: no display or no OpenGL 3.3 driver (on Linux check DISPLAY, or run under xvfb-run)");
         }
         s_open = true;
+        StartupSteps.Step("window");
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -79,11 +87,12 @@ public sealed class WindowHost : IDisposable
             int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             // Caps the loop where vertical sync is not honoured (virtual displays), so it does not spin.
             Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
-            _renderer = new SceneRenderer();
+            _renderer = new SceneRenderer(cache, fonts);
             Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, text font {_renderer.Text.Source}");
         }
         catch
         {
+            fonts.Dispose();
             _target.Dispose();
             Raylib.CloseWindow();
             s_open = false;
@@ -91,6 +100,7 @@ public sealed class WindowHost : IDisposable
         }
         // Sound: the device if there is one, otherwise silence and one line in the log.
         _audio = RaylibAudioBackend.Install();
+        StartupSteps.Step("audio");
     }
 
     /// <summary>The scene the window runs and draws.</summary>
@@ -195,6 +205,7 @@ public sealed class WindowHost : IDisposable
     {
         using var process = System.Diagnostics.Process.GetCurrentProcess();
         FirstFrameMilliseconds = (DateTime.Now - process.StartTime).TotalMilliseconds;
+        StartupSteps.Finish("first frame");
         Log.Info($"first frame on screen {FirstFrameMilliseconds.Value:0} ms after the start");
     }
 

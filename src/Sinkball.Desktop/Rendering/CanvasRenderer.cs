@@ -69,9 +69,25 @@ public sealed class CanvasRenderer : IOverlayRenderer
     // canvas's sort order; Tint: what the buttons above do to colours.
     private readonly record struct Node(Transform Transform, bool UnderCanvas, UiRect Rect, float CanvasScale, float K, Vector2 B, int Layer, Tint Tint);
 
+    /// <summary>
+    /// Collects the widgets of the coming frame before anything is drawn, and has the pictures they show
+    /// made (a skin's picture is rendered, which cannot happen in the middle of a frame); the next
+    /// <see cref="Draw"/> draws these widgets.
+    /// </summary>
+    public void Prepare(Scene scene)
+    {
+        Collect(scene);
+        _prepared = true;
+        for (int i = 0; i < _items.Count; i++)
+            if (_items[i].Widget is Image { Sprite: { } sprite }) _pictures.MakeReady(sprite);
+    }
+
+    private bool _prepared;
+
     public void Draw(in OverlayContext context)
     {
-        Collect(context.Scene);
+        if (!_prepared) Collect(context.Scene);
+        _prepared = false;
         LastDrawCount = 0;
         var text = context.Text;
         for (int i = 0; i < _items.Count; i++)

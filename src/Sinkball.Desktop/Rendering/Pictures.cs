@@ -1,4 +1,5 @@
-using System.Numerics;
+using System.Buffers.Binary;
+using System.Globalization;
 using Raylib_cs;
 using Sinkball.Engine;
 using Image = Raylib_cs.Image;
@@ -6,11 +7,13 @@ using Image = Raylib_cs.Image;
 namespace Sinkball.Desktop.Rendering;
 
 /// <summary>
-/// The interface's pictures by resource path ("Textures/UI/Coin"), made once at start-up: the icons
-/// drawn by <see cref="PictureArt"/>, and for each ball skin of the looks file a picture of its ball
-/// ("Textures/Skin/Items/{name}") rendered with the board's own lighting shader, so the shop shows the
-/// ball the board shows. A path with no picture gets a soft placeholder and one line in the log.
-/// Needs raylib's graphics context for its whole life.
+/// The interface's pictures by resource path ("Textures/UI/Coin"), each made the first time it is
+/// asked for: the drawings of <see cref="PictureArt.All"/>, and for each ball skin of the looks file a
+/// picture of its ball ("Textures/Skin/Items/{name}") rendered with the board's own lighting shader, so
+/// the shop shows the ball the board shows (made when the shop first shows it). What is made is kept
+/// in the <see cref="AssetCache"/>, stamped with the build of the drawing code (and a skin's look), so
+/// a later start reads it instead of drawing it again. A path with no picture gets a soft placeholder
+/// and one line in the log. Needs raylib's graphics context for its whole life.
 /// </summary>
 public sealed unsafe class Pictures : IDisposable
 {
@@ -19,144 +22,154 @@ public sealed unsafe class Pictures : IDisposable
     /// <summary>Pixels of a skin picture (twice the size the shop shows it at).</summary>
     public const int SkinPictureSize = 192;
 
+    private const string PlaceholderName = "(placeholder)", DiscName = "(disc)";
+
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (int Width, int Height, Action<SketchImage> Draw)> _drawings = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
-    private readonly Texture2D _placeholder;
-    private readonly Texture2D _disc;
+    private readonly AssetCache _cache;
+    private readonly SkinPictureMaker _skins;
     private bool _disposed;
 
-    internal Pictures(LitShader shader, UnitMeshes meshes, Lighting lighting)
+    internal Pictures(LitShader shader, UnitMeshes meshes, Lighting lighting, AssetCache? cache = null)
     {
-        try
-        {
-            foreach (var (path, width, height, draw) in PictureArt.All) _textures[path] = Upload(Sketch(width, height, draw));
-            _placeholder = Upload(Sketch(128, 128, PictureArt.Placeholder));
-            _disc = Upload(Sketch(256, 256, PictureArt.Disc));
-            AddSkinPictures(shader, meshes, lighting);
-        }
-        catch
-        {
-            Dispose();
-            throw;
-        }
+        _cache = cache ?? AssetCache.None;
+        foreach (var (path, width, height, draw) in PictureArt.All) _drawings[path] = (width, height, draw);
+        _drawings[PlaceholderName] = (128, 128, PictureArt.Placeholder);
+        _drawings[DiscName] = (256, 256, PictureArt.Disc);
+        _skins = new SkinPictureMaker(shader, meshes, lighting);
     }
 
-    /// <summary>The paths that have a picture.</summary>
-    public IEnumerable<string> Paths => _textures.Keys;
+    /// <summary>The paths that have a picture (made already or not).</summary>
+    public IEnumerable<string> Paths =>
+        _drawings.Keys.Where(p => p is not (PlaceholderName or DiscName)).Concat(_skins.Names.Select(n => SkinItemPrefix + n));
 
     /// <summary>A white disc with smooth edges (the corners of rounded rectangles).</summary>
-    public Texture2D Disc => _disc;
+    public Texture2D Disc => Get(DiscName);
 
-    public Texture2D Placeholder => _placeholder;
+    public Texture2D Placeholder => Get(PlaceholderName);
 
-    /// <summary>The picture at <paramref name="path"/>; false (and one log line per path) when there is none.</summary>
+    /// <summary>How many pictures have been made or read so far (the rest are made when first asked for).</summary>
+    public int MadeCount => _textures.Count;
+
+    /// <summary>
+    /// The picture at <paramref name="path"/>, made now if it has not been yet; false (and one log line
+    /// per path) when there is none. A skin picture not made yet (see <see cref="MakeReady"/>) shows the
+    /// placeholder for this call: it is rendered, which cannot happen in the middle of drawing a frame.
+    /// </summary>
     public bool TryGet(string path, out Texture2D texture)
     {
         if (_textures.TryGetValue(path, out texture)) return true;
-        texture = _placeholder;
+        if (_drawings.ContainsKey(path))
+        {
+            texture = Get(path);
+            return true;
+        }
+        texture = Placeholder;
+        if (_skins.Has(SkinName(path))) return false;
         if (_reported.Add(path)) Log.Warning($"no picture for '{path}'; drawing a placeholder");
         return false;
     }
 
-    public bool Contains(string path) => _textures.ContainsKey(path);
+    /// <summary>Makes the picture at <paramref name="path"/> if it has one and it is not made yet. Call it outside drawing (skin pictures are rendered).</summary>
+    public void MakeReady(string path)
+    {
+        if (_textures.ContainsKey(path)) return;
+        if (_drawings.ContainsKey(path)) Get(path);
+        else if (SkinName(path) is { } skin && _skins.Has(skin)) _textures[path] = MakeSkin(skin);
+    }
 
-    /// <summary>A copy of one picture's pixels (tests look at them).</summary>
+    public bool Contains(string path) => _textures.ContainsKey(path) || _drawings.ContainsKey(path) || _skins.Has(SkinName(path));
+
+    /// <summary>A copy of one picture's pixels (tests look at them); made first if need be.</summary>
     public FrameImage Read(string path)
     {
-        var texture = _textures.TryGetValue(path, out var t) ? t : _placeholder;
+        MakeReady(path);
+        var texture = _textures.TryGetValue(path, out var t) ? t : Placeholder;
         var image = Raylib.LoadImageFromTexture(texture);
         try { return FrameImage.FromImage(image); }
         finally { Raylib.UnloadImage(image); }
     }
 
-    private static Image Sketch(int width, int height, Action<SketchImage> draw)
+    private static string? SkinName(string path) => path.StartsWith(SkinItemPrefix, StringComparison.Ordinal) ? path[SkinItemPrefix.Length..] : null;
+
+    // A drawn picture: from the cache, else drawn (and kept there).
+    private Texture2D Get(string path)
     {
-        using var sketch = new SketchImage(width, height);
-        draw(sketch);
-        return sketch.ToImage();
+        if (_textures.TryGetValue(path, out var texture)) return texture;
+        var (width, height, draw) = _drawings[path];
+        var key = AssetCache.Key("picture", AssetCache.CodeVersion, path, Size(width), Size(height));
+        string name = "picture " + path;
+        var image = Decode(_cache.Read(name, key), width, height);
+        if (image.Data == null)
+        {
+            using var sketch = new SketchImage(width, height);
+            draw(sketch);
+            image = sketch.ToImage();
+            ImageLevels.Generate(ref image);
+            _cache.Write(name, key, Encode(image));
+        }
+        texture = Upload(image);
+        _textures[path] = texture;
+        return texture;
     }
 
-    private static Texture2D Upload(Image image, bool mipmaps = true)
+    private Texture2D MakeSkin(string skin)
+    {
+        var look = _skins.Look(skin);
+        var key = AssetCache.Key("skin picture", AssetCache.CodeVersion, Size(SkinPictureSize), look.Name, look.Color, look.Accent,
+            look.Pattern.ToString(), look.Gloss.ToString("R", CultureInfo.InvariantCulture), look.Glow.ToString("R", CultureInfo.InvariantCulture));
+        string name = "skin picture " + skin;
+        var image = Decode(_cache.Read(name, key), SkinPictureSize, SkinPictureSize);
+        if (image.Data == null)
+        {
+            image = _skins.Render(look, SkinPictureSize);
+            ImageLevels.Generate(ref image);
+            _cache.Write(name, key, Encode(image));
+        }
+        return Upload(image);
+    }
+
+    private static string Size(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    // A cached picture: width, height and levels, then the RGBA pixels of every level.
+    private static byte[] Encode(Image image)
+    {
+        int pixels = ImageLevels.Bytes(image.Width, image.Height, image.Format, image.Mipmaps);
+        var bytes = new byte[12 + pixels];
+        BinaryPrimitives.WriteInt32LittleEndian(bytes, image.Width);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), image.Height);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(8), image.Mipmaps);
+        new ReadOnlySpan<byte>(image.Data, pixels).CopyTo(bytes.AsSpan(12));
+        return bytes;
+    }
+
+    // The cached picture, or an empty image when there is none of the expected size.
+    private static Image Decode(byte[]? bytes, int width, int height)
+    {
+        if (bytes == null || bytes.Length < 12) return default;
+        int mipmaps = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(8));
+        if (BinaryPrimitives.ReadInt32LittleEndian(bytes) != width || BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4)) != height ||
+            mipmaps is <= 0 or > 15)
+            return default;
+        int pixels = ImageLevels.Bytes(width, height, PixelFormat.UncompressedR8G8B8A8, mipmaps);
+        if (bytes.Length != 12 + pixels) return default;
+        var data = (byte*)Raylib.MemAlloc((uint)pixels);
+        bytes.AsSpan(12).CopyTo(new Span<byte>(data, pixels));
+        return new Image { Data = data, Width = width, Height = height, Mipmaps = mipmaps, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    // Levels made here, on the CPU: no mipmap generation on the GPU.
+    private static Texture2D Upload(Image image)
     {
         try
         {
-            var texture = Raylib.LoadTextureFromImage(image);
-            if (texture.Id == 0) throw new InvalidOperationException("could not upload a picture");
-            if (mipmaps) Raylib.GenTextureMipmaps(&texture);
-            Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            ImageLevels.Generate(ref image);
+            var texture = ImageLevels.Upload(image);
             Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
             return texture;
         }
         finally { Raylib.UnloadImage(image); }
-    }
-
-    // ------------------------------------------------------------------ skin pictures
-
-    private void AddSkinPictures(LitShader shader, UnitMeshes meshes, Lighting lighting)
-    {
-        var errors = new List<string>();
-        var looks = SkinLooks.Load(errors);
-        // The game reports a bad looks file itself when it loads the skins; the pictures just go without.
-        if (looks.Count == 0) return;
-
-        const int supersample = 2;
-        int size = SkinPictureSize * supersample;
-        var target = Raylib.LoadRenderTexture(size, size);
-        if (!Raylib.IsRenderTextureValid(target)) throw new InvalidOperationException("could not create the render target for the skin pictures");
-        var material = Raylib.LoadMaterialDefault();
-        var defaultShader = material.Shader;
-        material.Shader = shader.Shader;
-        try
-        {
-            foreach (var look in looks.Values)
-            {
-                Raylib.BeginTextureMode(target);
-                Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-                DrawBall(look, shader, meshes, lighting, material);
-                Raylib.EndTextureMode();
-                var image = Raylib.LoadImageFromTexture(target.Texture);
-                try
-                {
-                    Raylib.ImageFlipVertical(&image);
-                    if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
-                    _textures[SkinItemPrefix + look.Name] = Upload(SketchImage.Average(image, supersample));
-                }
-                finally { Raylib.UnloadImage(image); }
-            }
-        }
-        finally
-        {
-            material.Shader = defaultShader;
-            Raylib.UnloadMaterial(material);
-            Raylib.UnloadRenderTexture(target);
-        }
-    }
-
-    // The ball seen the way the board's camera sees it (from above and in front), filling the picture.
-    private static void DrawBall(SkinLook look, LitShader shader, UnitMeshes meshes, Lighting lighting, Material material)
-    {
-        Rlgl.DrawRenderBatchActive();
-        var savedProjection = Rlgl.GetMatrixProjection();
-        var savedModelView = Rlgl.GetMatrixModelview();
-        var eye = Vector3.Normalize(new Vector3(0, 0.78f, -0.63f)) * 10f;
-        // The board's world is left-handed (x right, z away from the viewer): a right-handed look-at
-        // mirrored on x shows it the way the game's camera does, with the faces' winding turned round.
-        var view = Matrix4x4.CreateLookAt(eye, Vector3.Zero, Vector3.UnitY) * Matrix4x4.CreateScale(-1, 1, 1);
-        var projection = Matrix4x4.CreateOrthographic(1.08f, 1.08f, 1f, 20f);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.EnableDepthTest();
-        Rlgl.SetCullFace(0);
-        shader.SetFrame(eye, lighting);
-        shader.SetObject(Palette.Parse(look.Accent, Sinkball.Engine.Color.White), look.Pattern, look.Gloss, look.Glow);
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ColorConvert.ToRaylib(Palette.Parse(look.Color, Sinkball.Engine.Color.White));
-        // The same turn as a ball resting on its launcher (none), so stripes and dots sit as on the board.
-        Raylib.DrawMesh(meshes.Get(MeshKind.Sphere), material, Matrix4x4.Identity);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetCullFace(1);
-        Rlgl.DisableDepthTest();
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedModelView);
     }
 
     public void Dispose()
@@ -165,7 +178,6 @@ public sealed unsafe class Pictures : IDisposable
         _disposed = true;
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
         _textures.Clear();
-        if (_placeholder.Id != 0) Raylib.UnloadTexture(_placeholder);
-        if (_disc.Id != 0) Raylib.UnloadTexture(_disc);
+        _skins.Dispose();
     }
 }

@@ -33,14 +33,22 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly RenderTarget _world = new();
     private bool _disposed;
 
-    public SceneRenderer()
+    /// <param name="cache">Where pictures and font atlases are kept between runs (none: made at every start).</param>
+    public SceneRenderer(AssetCache? cache = null) : this(cache ?? AssetCache.None, null) { }
+
+    /// <param name="cache">Where pictures and font atlases are kept between runs.</param>
+    /// <param name="fonts">The fonts, prepared on another thread while the window opened (null: prepared here).</param>
+    internal SceneRenderer(AssetCache cache, FontSources? fonts)
     {
         _meshes = new UnitMeshes();
         try
         {
             _shader = new LitShader();
-            _text = TextPainter.Load();
-            _pictures = new Pictures(_shader, _meshes, Lighting);
+            StartupSteps.Step("meshes and shader");
+            _text = TextPainter.Load(fonts ?? FontSources.Prepare(cache));
+            StartupSteps.Step("fonts");
+            _pictures = new Pictures(_shader, _meshes, Lighting, cache);
+            StartupSteps.Step("pictures");
         }
         catch
         {
@@ -115,6 +123,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var camera = scene.MainCamera;
         var background = camera != null ? ColorConvert.ToRaylib(camera.Background.WithAlpha(1f)) : new Raylib_cs.Color(24, 24, 28, 255);
         Collect(scene);
+        _canvas.Prepare(scene);
         LastDrawCount = 0;
 
         int factor = Math.Clamp(Supersample, 1, 2);

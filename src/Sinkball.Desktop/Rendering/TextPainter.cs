@@ -26,18 +26,7 @@ public sealed unsafe class TextPainter : IDisposable
     /// <summary>The sizes, in pixels, each face is rasterised at.</summary>
     public static readonly int[] AtlasSizes = { 32, 64, 128 };
 
-    private static readonly (string Regular, string Bold)[] KnownFamilies =
-    {
-        ("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf"),
-        ("/usr/share/fonts/TTF/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf"),
-        ("/usr/share/fonts/dejavu/DejaVuSans.ttf", "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf"),
-        ("/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf", "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf"),
-        ("/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf", "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf"),
-        ("/usr/share/fonts/truetype/freefont/FreeSans.ttf", "/usr/share/fonts/truetype/freefont/FreeSansBold.ttf"),
-        ("/System/Library/Fonts/Supplemental/Arial.ttf", "/System/Library/Fonts/Supplemental/Arial Bold.ttf"),
-        (@"C:\Windows\Fonts\arial.ttf", @"C:\Windows\Fonts\arialbd.ttf"),
-    };
-
+    private FontSources? _sources;
     private readonly FontFace _regular;
     private readonly FontFace _bold;
 
@@ -77,67 +66,22 @@ public sealed unsafe class TextPainter : IDisposable
 
     /// <summary>Loads the fonts (see the class remarks). Needs the window's graphics context.</summary>
     /// <param name="extraTexts">Texts whose characters must be in the atlases besides the usual set (names from the content tables).</param>
-    public static TextPainter Load(IEnumerable<string>? extraTexts = null)
+    /// <param name="cache">Where the rasterised atlases are kept between runs (none: made every time).</param>
+    public static TextPainter Load(IEnumerable<string>? extraTexts = null, AssetCache? cache = null) =>
+        Load(FontSources.Prepare(cache ?? AssetCache.None, extraTexts));
+
+    /// <summary>The fonts of <paramref name="sources"/> (perhaps still being prepared on another thread); each atlas is uploaded when first drawn with.</summary>
+    internal static TextPainter Load(FontSources sources)
     {
-        var codepoints = Codepoints(extraTexts);
-        foreach (var (regularPath, boldPath) in Candidates())
+        if (sources.Faces() is var (regular, bold))
         {
-            var bold = FontFace.TryLoad(boldPath, codepoints);
-            if (bold == null) continue;
-            var regular = regularPath == boldPath ? bold : FontFace.TryLoad(regularPath, codepoints) ?? bold;
-            return new TextPainter(regular, bold, boldPath, builtIn: false);
+            var boldFace = new FontFace(bold);
+            var regularFace = ReferenceEquals(regular, bold) ? boldFace : new FontFace(regular);
+            return new TextPainter(regularFace, boldFace, bold.Path, builtIn: false) { _sources = sources };
         }
         Log.Warning("no TrueType font found (install fonts-dejavu-core); texts use raylib's built-in bitmap font");
         var builtIn = FontFace.BuiltIn();
         return new TextPainter(builtIn, builtIn, "built-in", builtIn: true);
-    }
-
-    // DejaVu first, then what fontconfig calls sans-serif, then the list of usual places.
-    private static IEnumerable<(string Regular, string Bold)> Candidates()
-    {
-        var first = KnownFamilies[0];
-        if (File.Exists(first.Bold)) yield return first;
-        var regular = FontConfigMatch("sans-serif");
-        var bold = FontConfigMatch("sans-serif:bold");
-        if (bold != null && IsTrueType(bold)) yield return (regular != null && IsTrueType(regular) ? regular : bold, bold);
-        else if (regular != null && IsTrueType(regular)) yield return (regular, regular);
-        for (int i = 1; i < KnownFamilies.Length; i++)
-        {
-            var (r, b) = KnownFamilies[i];
-            if (File.Exists(b)) yield return (File.Exists(r) ? r : b, b);
-            else if (File.Exists(r)) yield return (r, r);
-        }
-    }
-
-    private static bool IsTrueType(string path) =>
-        File.Exists(path) && (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase));
-
-    /// <summary>The font file fontconfig picks for a pattern, or null (no fc-match, or it failed).</summary>
-    internal static string? FontConfigMatch(string pattern)
-    {
-        if (OperatingSystem.IsWindows()) return null;
-        try
-        {
-            var info = new ProcessStartInfo("fc-match", ["-f", "%{file}", pattern])
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            using var process = Process.Start(info);
-            if (process == null) return null;
-            string output = process.StandardOutput.ReadToEnd();
-            if (!process.WaitForExit(3000))
-            {
-                process.Kill();
-                return null;
-            }
-            return process.ExitCode == 0 && output.Length > 0 ? output.Trim() : null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            return null;
-        }
     }
 
     public float LineHeight(float size) => size * LineSpacing;
@@ -258,56 +202,48 @@ public sealed unsafe class TextPainter : IDisposable
     {
         _regular.Dispose();
         if (!ReferenceEquals(_bold, _regular)) _bold.Dispose();
+        _sources?.Dispose();
     }
 
-    /// <summary>One face of a family, rasterised at each of <see cref="AtlasSizes"/>.</summary>
+    /// <summary>One face of a family, rasterised at each of <see cref="AtlasSizes"/>; each atlas is uploaded the first time text is drawn with it.</summary>
     private sealed class FontFace : IDisposable
     {
-        private readonly Atlas[] _atlases;
+        private readonly FontSources.Face? _source;
+        private readonly Atlas?[] _atlases;
 
-        private FontFace(string file, Atlas[] atlases)
+        public FontFace(FontSources.Face source)
         {
-            File = file;
-            _atlases = atlases;
+            _source = source;
+            File = source.Path;
+            _atlases = new Atlas?[source.Atlases.Length];
+        }
+
+        private FontFace(Atlas atlas)
+        {
+            File = "";
+            _atlases = new Atlas?[] { atlas };
         }
 
         public string File { get; }
 
-        public static FontFace? TryLoad(string path, int[] codepoints)
-        {
-            if (!System.IO.File.Exists(path)) return null;
-            var atlases = new List<Atlas>();
-            foreach (int size in AtlasSizes)
-            {
-                var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-                if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id || font.GlyphCount == 0)
-                {
-                    foreach (var a in atlases) a.Dispose();
-                    return null;
-                }
-                // Mipmaps keep text drawn below the atlas size smooth; the glyphs' padding keeps them apart in the first levels.
-                var texture = font.Texture;
-                Raylib.GenTextureMipmaps(&texture);
-                font.Texture = texture;
-                Raylib.SetTextureFilter(font.Texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-                atlases.Add(new Atlas(font, owned: true));
-            }
-            return new FontFace(path, atlases.ToArray());
-        }
-
-        public static FontFace BuiltIn() => new("", new[] { new Atlas(Raylib.GetFontDefault(), owned: false) });
+        public static FontFace BuiltIn() => new(new Atlas(Raylib.GetFontDefault(), owned: false));
 
         public Atlas AtlasFor(float size)
         {
             var atlases = _atlases;
-            for (int i = 0; i < atlases.Length - 1; i++)
-                if (atlases[i].BaseSize >= size) return atlases[i];
-            return atlases[^1];
+            int i = 0;
+            while (i < atlases.Length - 1 && AtlasSizes[i] < size) i++;
+            if (atlases[i] is { } atlas) return atlas;
+            // Uploaded once; the picture in main memory is not needed after that.
+            var image = _source!.Atlases[i];
+            atlases[i] = new Atlas(image.Upload(), owned: true);
+            image.Dispose();
+            return atlases[i]!;
         }
 
         public void Dispose()
         {
-            foreach (var a in _atlases) a.Dispose();
+            foreach (var a in _atlases) a?.Dispose();
         }
     }
 

@@ -1,0 +1,133 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Text;
+using Sinkball.Engine;
+
+namespace Sinkball.Desktop.Rendering;
+
+/// <summary>
+/// Pictures and font atlases made once and kept in a folder (the player's state folder), each file
+/// stamped with the key of what it was made from and a checksum of its bytes. A file whose key differs
+/// (its source changed: the drawing code, a skin's look, the font file) is stale, and one whose bytes do
+/// not match their checksum (cut short, overwritten) is broken: either way it is not used, and the caller
+/// makes the thing again and writes it back. Without a folder nothing is kept and everything is made.
+/// Safe to use from any thread; each name is one file.
+/// </summary>
+public sealed class AssetCache
+{
+    private static readonly byte[] Magic = "SBAC"u8.ToArray();
+    private const int HeaderLength = 4 + 32 + 8;
+    private const int ChecksumLength = 32;
+
+    /// <param name="directory">Where the files go; null keeps nothing.</param>
+    public AssetCache(string? directory) => Directory = directory;
+
+    /// <summary>A cache that keeps nothing.</summary>
+    public static AssetCache None { get; } = new(null);
+
+    public string? Directory { get; }
+
+    /// <summary>
+    /// What changes with every change to the code that draws: the build of this program (its module
+    /// version, which a deterministic build changes exactly when the source does).
+    /// </summary>
+    public static string CodeVersion { get; } = typeof(AssetCache).Assembly.ManifestModule.ModuleVersionId.ToString("N") + "/" + Raylib_cs.Raylib.RAYLIB_VERSION;
+
+    /// <summary>The key of a thing made from these parts (in order).</summary>
+    public static byte[] Key(params string[] parts)
+    {
+        var text = new StringBuilder();
+        foreach (var part in parts) text.Append(part.Length).Append(':').Append(part).Append('\n');
+        return SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString()));
+    }
+
+    /// <summary>The file that holds <paramref name="name"/>.</summary>
+    public string? PathOf(string name) => Directory == null ? null : Path.Combine(Directory, FileName(name));
+
+    /// <summary>The bytes kept under <paramref name="name"/> for <paramref name="key"/>; null when there are none, or they are stale or broken.</summary>
+    public byte[]? Read(string name, byte[] key)
+    {
+        string? path = PathOf(name);
+        if (path == null) return null;
+        byte[] file;
+        try
+        {
+            if (!File.Exists(path)) return null;
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"cannot read the cached {name} ({e.Message}); making it again");
+            return null;
+        }
+        if (file.Length < HeaderLength + ChecksumLength || !file.AsSpan(0, 4).SequenceEqual(Magic))
+        {
+            Log.Info($"the cached {name} is broken; making it again");
+            return null;
+        }
+        if (!file.AsSpan(4, 32).SequenceEqual(Stamp(name, key)))
+        {
+            Log.Info($"the cached {name} was made from something that has changed since; making it again");
+            return null;
+        }
+        long length = BinaryPrimitives.ReadInt64LittleEndian(file.AsSpan(36, 8));
+        if (length < 0 || length != file.Length - HeaderLength - ChecksumLength)
+        {
+            Log.Info($"the cached {name} is broken (cut short or too long); making it again");
+            return null;
+        }
+        var payload = file.AsSpan(HeaderLength, (int)length);
+        if (!SHA256.HashData(payload).AsSpan().SequenceEqual(file.AsSpan(HeaderLength + (int)length, ChecksumLength)))
+        {
+            Log.Info($"the cached {name} is broken (its checksum does not match); making it again");
+            return null;
+        }
+        return payload.ToArray();
+    }
+
+    /// <summary>Keeps <paramref name="payload"/> under <paramref name="name"/> for <paramref name="key"/>; a folder that cannot be written is logged once and skipped.</summary>
+    public void Write(string name, byte[] key, ReadOnlySpan<byte> payload)
+    {
+        string? path = PathOf(name);
+        if (path == null) return;
+        var file = new byte[HeaderLength + payload.Length + ChecksumLength];
+        Magic.CopyTo(file, 0);
+        Stamp(name, key).CopyTo(file, 4);
+        BinaryPrimitives.WriteInt64LittleEndian(file.AsSpan(36, 8), payload.Length);
+        payload.CopyTo(file.AsSpan(HeaderLength));
+        SHA256.HashData(payload, file.AsSpan(HeaderLength + payload.Length));
+        // Written beside and moved into place, so a reader never sees half a file.
+        string temporary = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
+        try
+        {
+            System.IO.Directory.CreateDirectory(Directory!);
+            File.WriteAllBytes(temporary, file);
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temporary);
+            if (Interlocked.Exchange(ref _writeFailureLogged, 1) == 0)
+                Log.Warning($"cannot write the cache folder {Directory} ({e.Message}); pictures and fonts are made at every start");
+        }
+    }
+
+    private int _writeFailureLogged;
+
+    // The name is part of the stamp: two names that map to one file never pass for each other.
+    private static byte[] Stamp(string name, byte[] key) => SHA256.HashData([.. key, .. Encoding.UTF8.GetBytes(name)]);
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    // Names hold paths ("picture Textures/UI/Coin"): anything but letters, digits, '-' and '.' becomes '_'.
+    private static string FileName(string name)
+    {
+        var s = new StringBuilder(name.Length + 4);
+        foreach (char c in name) s.Append(char.IsAsciiLetterOrDigit(c) || c is '-' or '.' ? c : '_');
+        return s.Append(".bin").ToString();
+    }
+}

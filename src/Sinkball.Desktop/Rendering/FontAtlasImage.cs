@@ -1,0 +1,184 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Sinkball.Desktop.Rendering;
+
+/// <summary>
+/// One face rasterised at one size, before it is uploaded: the atlas picture (grey and alpha) and each
+/// glyph's place in it, made by raylib's font functions as its own font loading does, or read back from
+/// the <see cref="AssetCache"/>. Making one takes most of a start-up's font time; reading one takes
+/// a few milliseconds. Needs no graphics context until <see cref="Upload"/>.
+/// </summary>
+internal sealed unsafe class FontAtlasImage : IDisposable
+{
+    // raylib's padding round each glyph of a TrueType atlas.
+    private const int GlyphPadding = 4;
+    private const string FormatVersion = "font atlas 2";
+
+    private readonly record struct Glyph(int Value, int OffsetX, int OffsetY, int AdvanceX, Rectangle Rec);
+
+    private readonly Glyph[] _glyphs;
+    private Image _image;
+
+    private FontAtlasImage(int baseSize, Glyph[] glyphs, Image image)
+    {
+        BaseSize = baseSize;
+        _glyphs = glyphs;
+        _image = image;
+    }
+
+    public int BaseSize { get; }
+    public int GlyphCount => _glyphs.Length;
+    public int Width => _image.Width;
+    public int Height => _image.Height;
+
+    /// <summary>The atlas of <paramref name="fontFile"/> at <paramref name="size"/> pixels, from the cache when it holds it, else made and kept there; null when the file is no font raylib can read.</summary>
+    public static FontAtlasImage? Load(string path, byte[] fontFile, int size, int[] codepoints, AssetCache cache)
+    {
+        var key = AssetCache.Key(FormatVersion, Raylib.RAYLIB_VERSION, Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(fontFile)),
+            size.ToString(System.Globalization.CultureInfo.InvariantCulture), string.Join(',', codepoints));
+        string name = $"font {Path.GetFileNameWithoutExtension(path)} {size}";
+        var made = Make(fontFile, size, codepoints);
+        if (made != null) cache.Write(name, key, made.Serialize());
+        return made;
+    }
+
+    /// <summary>Rasterises the glyphs and packs them, as raylib's font loading does; null when the file is not a font.</summary>
+    public static FontAtlasImage? Make(byte[] fontFile, int size, int[] codepoints)
+    {
+        GlyphInfo* glyphs;
+        fixed (byte* data = fontFile)
+        fixed (int* points = codepoints)
+            glyphs = Raylib.LoadFontData(data, fontFile.Length, size, points, codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        try
+        {
+            var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+            if (image.Data == null) return null;
+            if (image.Format != PixelFormat.UncompressedGrayAlpha)
+            {
+                Raylib.UnloadImage(image);
+                return null;
+            }
+            ImageLevels.Generate(ref image);
+            var list = new Glyph[codepoints.Length];
+            for (int i = 0; i < list.Length; i++)
+                list[i] = new Glyph(glyphs[i].Value, glyphs[i].OffsetX, glyphs[i].OffsetY, glyphs[i].AdvanceX, recs[i]);
+            return new FontAtlasImage(size, list, image);
+        }
+        finally
+        {
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            if (recs != null) Raylib.MemFree(recs);
+        }
+    }
+
+    /// <summary>
+    /// The atlas as a raylib font: its texture with mipmaps (so text drawn below the atlas size stays
+    /// smooth), and glyph tables in raylib's memory, so <c>UnloadFont</c> frees it as any other font.
+    /// Needs the graphics context.
+    /// </summary>
+    public Font Upload()
+    {
+        var texture = ImageLevels.Upload(_image);
+        var font = new Font
+        {
+            BaseSize = BaseSize,
+            GlyphCount = _glyphs.Length,
+            GlyphPadding = GlyphPadding,
+            Texture = texture,
+            Glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(_glyphs.Length * sizeof(GlyphInfo))),
+            Recs = (Rectangle*)Raylib.MemAlloc((uint)(_glyphs.Length * sizeof(Rectangle))),
+        };
+        for (int i = 0; i < _glyphs.Length; i++)
+        {
+            var g = _glyphs[i];
+            // MemAlloc clears: each glyph's own picture stays empty (text is drawn from the atlas).
+            font.Glyphs[i].Value = g.Value;
+            font.Glyphs[i].OffsetX = g.OffsetX;
+            font.Glyphs[i].OffsetY = g.OffsetY;
+            font.Glyphs[i].AdvanceX = g.AdvanceX;
+            font.Recs[i] = g.Rec;
+        }
+        return font;
+    }
+
+    // Layout: base size, glyph count, then per glyph value, offsets, advance and rectangle, then the picture's
+    // width, height, pixel format and pixels. Little-endian throughout.
+    internal byte[] Serialize()
+    {
+        int pixels = ImageLevels.Bytes(_image.Width, _image.Height, _image.Format, _image.Mipmaps) / 2;
+        var bytes = new byte[8 + _glyphs.Length * 32 + 12 + pixels];
+        var span = bytes.AsSpan();
+        BinaryPrimitives.WriteInt32LittleEndian(span, BaseSize);
+        BinaryPrimitives.WriteInt32LittleEndian(span[4..], _glyphs.Length);
+        int at = 8;
+        foreach (var g in _glyphs)
+        {
+            BinaryPrimitives.WriteInt32LittleEndian(span[at..], g.Value);
+            BinaryPrimitives.WriteInt32LittleEndian(span[(at + 4)..], g.OffsetX);
+            BinaryPrimitives.WriteInt32LittleEndian(span[(at + 8)..], g.OffsetY);
+            BinaryPrimitives.WriteInt32LittleEndian(span[(at + 12)..], g.AdvanceX);
+            BinaryPrimitives.WriteSingleLittleEndian(span[(at + 16)..], g.Rec.X);
+            BinaryPrimitives.WriteSingleLittleEndian(span[(at + 20)..], g.Rec.Y);
+            BinaryPrimitives.WriteSingleLittleEndian(span[(at + 24)..], g.Rec.Width);
+            BinaryPrimitives.WriteSingleLittleEndian(span[(at + 28)..], g.Rec.Height);
+            at += 32;
+        }
+        BinaryPrimitives.WriteInt32LittleEndian(span[at..], _image.Width);
+        BinaryPrimitives.WriteInt32LittleEndian(span[(at + 4)..], _image.Height);
+        BinaryPrimitives.WriteInt32LittleEndian(span[(at + 8)..], _image.Mipmaps);
+        // Grey is white in every pixel of a font atlas: only the coverage (alpha) is kept.
+        var source = new ReadOnlySpan<byte>(_image.Data, pixels * 2);
+        var alpha = span[(at + 12)..];
+        for (int i = 0; i < pixels; i++) alpha[i] = source[i * 2 + 1];
+        return bytes;
+    }
+
+    /// <summary>An atlas from <see cref="Serialize"/>'s bytes; null when they do not hold one.</summary>
+    internal static FontAtlasImage? Deserialize(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length < 8) return null;
+        int baseSize = BinaryPrimitives.ReadInt32LittleEndian(bytes);
+        int count = BinaryPrimitives.ReadInt32LittleEndian(bytes[4..]);
+        if (baseSize <= 0 || count <= 0 || count > (bytes.Length - 20) / 32) return null;
+        var glyphs = new Glyph[count];
+        int at = 8;
+        for (int i = 0; i < count; i++, at += 32)
+        {
+            glyphs[i] = new Glyph(
+                BinaryPrimitives.ReadInt32LittleEndian(bytes[at..]),
+                BinaryPrimitives.ReadInt32LittleEndian(bytes[(at + 4)..]),
+                BinaryPrimitives.ReadInt32LittleEndian(bytes[(at + 8)..]),
+                BinaryPrimitives.ReadInt32LittleEndian(bytes[(at + 12)..]),
+                new Rectangle(
+                    BinaryPrimitives.ReadSingleLittleEndian(bytes[(at + 16)..]),
+                    BinaryPrimitives.ReadSingleLittleEndian(bytes[(at + 20)..]),
+                    BinaryPrimitives.ReadSingleLittleEndian(bytes[(at + 24)..]),
+                    BinaryPrimitives.ReadSingleLittleEndian(bytes[(at + 28)..])));
+        }
+        int width = BinaryPrimitives.ReadInt32LittleEndian(bytes[at..]);
+        int height = BinaryPrimitives.ReadInt32LittleEndian(bytes[(at + 4)..]);
+        int mipmaps = BinaryPrimitives.ReadInt32LittleEndian(bytes[(at + 8)..]);
+        if (width <= 0 || height <= 0 || width > 16384 || height > 16384 || mipmaps is <= 0 or > 15) return null;
+        int pixels = ImageLevels.Bytes(width, height, PixelFormat.UncompressedGrayAlpha, mipmaps) / 2;
+        if (bytes.Length - at - 12 != pixels) return null;
+        var data = (byte*)Raylib.MemAlloc((uint)(pixels * 2));
+        var alpha = bytes.Slice(at + 12, pixels);
+        for (int i = 0; i < pixels; i++)
+        {
+            data[i * 2] = 255;
+            data[i * 2 + 1] = alpha[i];
+        }
+        return new FontAtlasImage(baseSize, glyphs, new Image { Data = data, Width = width, Height = height, Mipmaps = mipmaps, Format = PixelFormat.UncompressedGrayAlpha });
+    }
+
+    public void Dispose()
+    {
+        if (_image.Data == null) return;
+        Raylib.UnloadImage(_image);
+        _image = default;
+    }
+}
