@@ -12,7 +12,7 @@ internal static class Launcher
 
     public static int Run(LaunchOptions options)
     {
-        StartupSteps.Step("command line");
+        StartupSteps.FromBegin("command line");
         DataDirectories dirs;
         try
         {
@@ -24,41 +24,46 @@ internal static class Launcher
             return 2;
         }
 
-        Log.AttachConsole();
-        AttachLogFile(dirs);
-        StartupSteps.Step("folders and log");
+        using (StartupSteps.Time("folders and log"))
+        {
+            Log.AttachConsole();
+            AttachLogFile(dirs);
+        }
         StartupSteps.LogReady();
 
-        IPreferences prefs;
+        IPreferences? prefs = null;
+        var start = new SceneStartOptions
+        {
+            Level = options.Level,
+            Debug = options.Debug,
+            ShowFps = options.ShowFps,
+            Headless = options.Headless,
+            ScreenWidth = options.Size?.Width ?? 720,
+            ScreenHeight = options.Size?.Height ?? 1280,
+            Directories = dirs,
+        };
+        // The preferences and the scene need no window: in a window run they are made while it opens.
+        Scene OpenScene()
+        {
+            using (StartupSteps.Time("preferences")) prefs = PreferencesStore.Open(dirs);
+            Prefs.Store = prefs;
+            using (StartupSteps.Time("scene")) return SceneFactory.CreateScene(start);
+        }
+
         try
         {
-            prefs = PreferencesStore.Open(dirs);
+            if (options.Headless)
+            {
+                var scene = OpenScene();
+                return options.ScriptPath != null ? RunScript(scene, options) : RunHeadless(scene, options);
+            }
+            using var window = new WindowHost(OpenScene, WindowOptionsFor(options, dirs));
+            return options.ScriptPath != null ? ScriptDriver.RunInWindow(window, options.ScriptPath) : RunWindow(window);
         }
         catch (PrefsLockedException e)
         {
             Log.Error(e.Message);
-            Log.DetachAll();
             return 1;
-        }
-        Prefs.Store = prefs;
-        StartupSteps.Step("preferences");
-
-        try
-        {
-            var start = new SceneStartOptions
-            {
-                Level = options.Level,
-                Debug = options.Debug,
-                ShowFps = options.ShowFps,
-                Headless = options.Headless,
-                ScreenWidth = options.Size?.Width ?? 720,
-                ScreenHeight = options.Size?.Height ?? 1280,
-                Directories = dirs,
-            };
-            var scene = SceneFactory.CreateScene(start);
-            StartupSteps.Step("scene");
-            if (options.ScriptPath != null) return RunScript(scene, options, dirs);
-            return options.Headless ? RunHeadless(scene, options) : RunWindow(scene, options, dirs);
         }
         catch (WindowUnavailableException e)
         {
@@ -86,9 +91,8 @@ internal static class Launcher
             Log.Warning($"cannot open {dirs.LogPath}; logging to standard error only");
     }
 
-    private static int RunWindow(Scene scene, LaunchOptions options, DataDirectories dirs)
+    private static int RunWindow(WindowHost window)
     {
-        using var window = new WindowHost(scene, WindowOptionsFor(options, dirs));
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         return window.Run();
@@ -121,19 +125,14 @@ internal static class Launcher
         }
     }
 
-    private static int RunScript(Scene scene, LaunchOptions options, DataDirectories dirs)
+    private static int RunScript(Scene scene, LaunchOptions options)
     {
-        if (options.Headless)
+        if (options.Size is { } size)
         {
-            if (options.Size is { } size)
-            {
-                scene.Screen.Width = size.Width;
-                scene.Screen.Height = size.Height;
-            }
-            return ScriptDriver.RunHeadless(scene, options.ScriptPath!);
+            scene.Screen.Width = size.Width;
+            scene.Screen.Height = size.Height;
         }
-        using var window = new WindowHost(scene, WindowOptionsFor(options, dirs));
-        return ScriptDriver.RunInWindow(window, options.ScriptPath!);
+        return ScriptDriver.RunHeadless(scene, options.ScriptPath!);
     }
 
     private static WindowOptions WindowOptionsFor(LaunchOptions options, DataDirectories dirs) => new()

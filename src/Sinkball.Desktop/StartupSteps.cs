@@ -5,63 +5,89 @@ namespace Sinkball.Desktop;
 
 /// <summary>
 /// The time of each start-up step, so that a slow start can be read from the log: one line a step,
-/// "start-up: NAME N ms", the time since the step before (the first step counts from the process's
-/// start). Steps finished before the log is attached are written when it is. Main thread only.
+/// "start-up: NAME N ms (compiling N ms)", the step's own time and the part of it the just-in-time
+/// compiler took. Steps run on two threads (the scene is made while the window opens), so each line
+/// is its own step's time, and the first line is the runtime's start (process start to <c>Main</c>).
+/// Steps that end before the log is attached are written when it is. Safe from any thread.
 /// </summary>
 internal static class StartupSteps
 {
+    private static readonly object Gate = new();
     private static readonly List<string> s_pending = new();
-    private static long s_last;
-    private static TimeSpan s_lastJit;
-    private static long s_lastMethods;
-    private static bool s_logReady;
-    private static bool s_done;
+    private static bool s_started, s_logReady, s_done;
+    private static long s_begin;
 
-    /// <summary>The first step: from the start of the process to <c>Main</c> (the runtime's own start).</summary>
+    /// <summary>Starts the record (first thing in <c>Main</c>) with the runtime's own start.</summary>
     public static void Begin()
     {
-        s_done = false;
-        s_logReady = false;
-        s_pending.Clear();
-        s_last = Stopwatch.GetTimestamp();
-        s_lastJit = System.Runtime.JitInfo.GetCompilationTime(currentThread: false);
-        s_lastMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false);
         using var process = Process.GetCurrentProcess();
+        lock (Gate)
+        {
+            s_started = true;
+            s_begin = Stopwatch.GetTimestamp();
+            s_done = s_logReady = false;
+            s_pending.Clear();
+        }
         Write($"start-up: runtime {(DateTime.Now - process.StartTime).TotalMilliseconds:0} ms");
     }
 
-    /// <summary>Ends a step; a no-op before <see cref="Begin"/> and after the first frame (a window opened again in tests).</summary>
-    public static void Step(string name)
+    /// <summary>Times one step until the returned timer is disposed; nothing is recorded before <see cref="Begin"/> or after <see cref="Done"/>.</summary>
+    public static Timer Time(string name) => new(name);
+
+    /// <summary>Records a step that began with <see cref="Begin"/> (the command line's parsing).</summary>
+    public static void FromBegin(string name)
     {
-        if (s_done || s_last == 0) return;
-        long now = Stopwatch.GetTimestamp();
-        var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: false);
-        long methods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false);
-        Write($"start-up: {name} {Stopwatch.GetElapsedTime(s_last, now).TotalMilliseconds:0} ms " +
-              $"(compiling {(jit - s_lastJit).TotalMilliseconds:0} ms, {methods - s_lastMethods} methods)");
-        s_last = now;
-        s_lastJit = jit;
-        s_lastMethods = methods;
+        long begin;
+        lock (Gate) begin = s_begin;
+        if (begin != 0) Write($"start-up: {name} {Stopwatch.GetElapsedTime(begin).TotalMilliseconds:0} ms");
     }
 
     /// <summary>The log is attached: the steps so far go to it.</summary>
     public static void LogReady()
     {
-        s_logReady = true;
-        foreach (var line in s_pending) Log.Info(line);
-        s_pending.Clear();
+        lock (Gate)
+        {
+            s_logReady = true;
+            foreach (var line in s_pending) Log.Info(line);
+            s_pending.Clear();
+        }
     }
 
-    /// <summary>The last step: the first frame is on screen; later calls do nothing.</summary>
-    public static void Finish(string name)
+    /// <summary>The first frame is on screen: later steps (a window opened again in the same process) are not start-up.</summary>
+    public static void Done()
     {
-        Step(name);
-        s_done = true;
+        lock (Gate) s_done = true;
     }
 
     private static void Write(string line)
     {
-        if (s_logReady) Log.Info(line);
-        else s_pending.Add(line);
+        lock (Gate)
+        {
+            if (!s_started || s_done) return;
+            if (s_logReady) Log.Info(line);
+            else s_pending.Add(line);
+        }
+    }
+
+    public readonly struct Timer : IDisposable
+    {
+        private readonly string _name;
+        private readonly long _start;
+        private readonly TimeSpan _jit;
+
+        public Timer(string name)
+        {
+            _name = name;
+            _start = Stopwatch.GetTimestamp();
+            _jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        }
+
+        public void Dispose()
+        {
+            if (_name == null) return;
+            double ms = Stopwatch.GetElapsedTime(_start).TotalMilliseconds;
+            double jit = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - _jit).TotalMilliseconds;
+            Write($"start-up: {_name} {ms:0} ms (compiling {jit:0} ms)");
+        }
     }
 }

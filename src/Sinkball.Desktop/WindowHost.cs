@@ -54,31 +54,41 @@ public sealed class WindowHost : IDisposable
     private bool _disposed;
 
     /// <exception cref="WindowUnavailableException">No window could be opened.</exception>
-    public WindowHost(Scene scene, WindowOptions? options = null)
+    public WindowHost(Scene scene, WindowOptions? options = null) : this(null, scene, options) { }
+
+    /// <summary>
+    /// Opens the window while <paramref name="createScene"/> makes the scene on another thread (the scene
+    /// needs no window); the window shows once the scene is there. What the scene's making throws comes
+    /// out of this constructor, after the window has closed again.
+    /// </summary>
+    /// <exception cref="WindowUnavailableException">No window could be opened.</exception>
+    public WindowHost(Func<Scene> createScene, WindowOptions? options = null) : this(createScene, null, options) { }
+
+    private WindowHost(Func<Scene>? createScene, Scene? scene, WindowOptions? options)
     {
         if (s_open) throw new InvalidOperationException("a window is already open in this process");
         _options = options ?? new WindowOptions();
         if (_options.Width <= 0 || _options.Height <= 0) throw new ArgumentException("the window size must be positive", nameof(options));
-        Scene = scene;
         RenderSize = _options.RenderSize;
         if (DisplayCheck.Problem() is string problem) throw new WindowUnavailableException("could not open a window: " + problem);
 
-        // The fonts need no window: they are read (or made) on another thread while it opens.
+        var making = createScene != null ? Task.Run(createScene) : Task.FromResult(scene!);
+        // The fonts need no window either: they are read (or made) on another thread while it opens.
         var cache = new AssetCache(_options.CacheDirectory);
         var fonts = FontSources.Prepare(cache, background: true);
         RaylibLog.Install(_options.VerboseLog);
         // No multisampling on the window: the game draws into a render target (smoothed by supersampling) and only
         // copies that into the window, where multisampling would cost time and smooth nothing.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (createScene != null ? ConfigFlags.HiddenWindow : 0));
+        using (StartupSteps.Time("window")) Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady())
         {
             fonts.Dispose();
+            WaitQuietly(making);
             throw new WindowUnavailableException(
                 "could not open a window: no display or no OpenGL 3.3 driver (on Linux check DISPLAY, or run under xvfb-run)");
         }
         s_open = true;
-        StartupSteps.Step("window");
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -87,20 +97,30 @@ public sealed class WindowHost : IDisposable
             int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             // Caps the loop where vertical sync is not honoured (virtual displays), so it does not spin.
             Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
-            _renderer = new SceneRenderer(cache, fonts);
+            using (StartupSteps.Time("renderer")) _renderer = new SceneRenderer(cache, fonts);
             Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, text font {_renderer.Text.Source}");
+            using (StartupSteps.Time("waiting for the scene")) Scene = making.GetAwaiter().GetResult();
+            if (createScene != null) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         }
         catch
         {
+            _renderer?.Dispose();
             fonts.Dispose();
+            WaitQuietly(making);
             _target.Dispose();
             Raylib.CloseWindow();
             s_open = false;
             throw;
         }
         // Sound: the device if there is one, otherwise silence and one line in the log.
-        _audio = RaylibAudioBackend.Install();
-        StartupSteps.Step("audio");
+        using (StartupSteps.Time("audio")) _audio = RaylibAudioBackend.Install();
+    }
+
+    // A scene being made when the window fails is waited for, so that what it opened is there to be closed.
+    private static void WaitQuietly(Task task)
+    {
+        try { task.Wait(); }
+        catch (AggregateException) { }
     }
 
     /// <summary>The scene the window runs and draws.</summary>
@@ -149,6 +169,7 @@ public sealed class WindowHost : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_closeRequested || Raylib.WindowShouldClose()) return false;
         var scene = Scene;
+        var firstFrame = FrameCount == 0 ? StartupSteps.Time("first frame") : default;
 
         if (_pause.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()) is bool paused)
         {
@@ -164,7 +185,11 @@ public sealed class WindowHost : IDisposable
         _audio.Update();
         Draw(scene);
         FrameCount++;
-        if (FrameCount == 1) NoteFirstFrame();
+        if (FrameCount == 1)
+        {
+            firstFrame.Dispose();
+            NoteFirstFrame();
+        }
         AfterFrame?.Invoke(this);
         return true;
     }
@@ -205,7 +230,7 @@ public sealed class WindowHost : IDisposable
     {
         using var process = System.Diagnostics.Process.GetCurrentProcess();
         FirstFrameMilliseconds = (DateTime.Now - process.StartTime).TotalMilliseconds;
-        StartupSteps.Finish("first frame");
+        StartupSteps.Done();
         Log.Info($"first frame on screen {FirstFrameMilliseconds.Value:0} ms after the start");
     }
 

@@ -44,11 +44,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         try
         {
             _shader = new LitShader();
-            StartupSteps.Step("meshes and shader");
             _text = TextPainter.Load(fonts ?? FontSources.Prepare(cache));
-            StartupSteps.Step("fonts");
             _pictures = new Pictures(_shader, _meshes, Lighting, cache);
-            StartupSteps.Step("pictures");
         }
         catch
         {
