@@ -9,5 +9,6 @@ public sealed record LaunchOptions
     public int? Level { get; init; }
     public bool Debug { get; init; }
     public bool ShowFps { get; init; }
+    public Rendering.RenderQuality Quality { get; init; } = Rendering.RenderQuality.Auto;
     public string? ScriptPath { get; init; }
 }

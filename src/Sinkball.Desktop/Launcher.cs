@@ -141,6 +141,8 @@ internal static class Launcher
         Height = options.Size?.Height ?? 1280,
         FitToMonitor = options.Size == null,
         VerboseLog = options.Debug,
+        Quality = options.Quality,
+        LogFrameTimes = options.ShowFps,
         CacheDirectory = dirs.PrepareStateDir().Writable ? Path.Combine(dirs.StateDir, "cache") : null,
     };
 

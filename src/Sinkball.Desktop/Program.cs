@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
+using Sinkball.Desktop.Rendering;
 
 namespace Sinkball.Desktop;
 
@@ -56,7 +57,15 @@ public static class Program
         };
 
         var debug = new Option<bool>("--debug") { Description = "Debug mode" };
-        var fps = new Option<bool>("--fps") { Description = "Show the frame rate" };
+        var fps = new Option<bool>("--fps") { Description = "Show the frame rate (and log the frame times when the window closes)" };
+        var quality = new Option<RenderQuality>("--quality")
+        {
+            Description = "How the board's edges are smoothed: low (no supersampling), high (2x supersampling) " +
+                          "or auto (2x where frames keep to the display's rate with it; the default)",
+            HelpName = "low|high|auto",
+            CustomParser = ParseQuality,
+            DefaultValueFactory = _ => RenderQuality.Auto,
+        };
 
         var script = new Option<FileInfo>("--script")
         {
@@ -67,7 +76,7 @@ public static class Program
 
         var root = new RootCommand("Sinkball: send every ball into a hole.")
         {
-            dataDir, size, headless, level, debug, fps, script,
+            dataDir, size, headless, level, debug, fps, quality, script,
         };
         var json = new Option<bool>("--json") { Description = "One JSON object a line per level" };
         var levels = new Command("levels", "Check every shipped board and table, and solve each level by playing every firing order")
@@ -84,6 +93,7 @@ public static class Program
             Level = parse.GetValue(level),
             Debug = parse.GetValue(debug),
             ShowFps = parse.GetValue(fps),
+            Quality = parse.GetValue(quality),
             ScriptPath = parse.GetValue(script)?.FullName,
         }));
         return root;
@@ -97,6 +107,14 @@ public static class Program
             return Math.Max(1, n);
         result.AddError($"--level must be a whole number, not '{text}'");
         return null;
+    }
+
+    private static RenderQuality ParseQuality(ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (text is "low" or "high" or "auto") return Enum.Parse<RenderQuality>(text, ignoreCase: true);
+        result.AddError($"--quality must be low, high or auto, not '{text}'");
+        return RenderQuality.Auto;
     }
 
     private static ScreenSize? ParseSize(ArgumentResult result)

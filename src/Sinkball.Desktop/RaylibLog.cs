@@ -16,6 +16,11 @@ internal static unsafe class RaylibLog
     private static volatile bool s_verbose;
     private static delegate* unmanaged[Cdecl]<byte*, nuint, sbyte*, sbyte*, int> s_vsnprintf;
 
+    private const string RendererLine = "    > Renderer:";
+
+    /// <summary>The OpenGL driver's renderer name, as raylib reported it when the window opened (null before that).</summary>
+    public static string? Renderer { get; private set; }
+
     public static void Install(bool verbose)
     {
         s_verbose = verbose;
@@ -48,6 +53,8 @@ internal static unsafe class RaylibLog
         try
         {
             var logLevel = (TraceLogLevel)level;
+            if (logLevel == TraceLogLevel.Info && Renderer == null && StartsWith(format, RendererLine))
+                Renderer = Format(format, args)[RendererLine.Length..].Trim();
             if (logLevel < TraceLogLevel.Warning && !s_verbose) return;
             string text = Format(format, args);
             if (logLevel >= TraceLogLevel.Error) Log.Error("raylib: " + text);
@@ -58,6 +65,14 @@ internal static unsafe class RaylibLog
         {
             // An exception must not cross into native code.
         }
+    }
+
+    private static bool StartsWith(sbyte* text, string prefix)
+    {
+        if (text == null) return false;
+        for (int i = 0; i < prefix.Length; i++)
+            if (text[i] != prefix[i]) return false;
+        return true;
     }
 
     private static string Format(sbyte* format, sbyte* args)

@@ -24,6 +24,12 @@ public sealed class WindowOptions
 
     /// <summary>Where made pictures and font atlases are kept between runs; null makes them at every start.</summary>
     public string? CacheDirectory { get; init; }
+
+    /// <summary>How the board's edges are smoothed (<c>--quality</c>).</summary>
+    public RenderQuality Quality { get; init; } = RenderQuality.Auto;
+
+    /// <summary>Log the median and 95th percentile of the frame times when the window closes (<c>--fps</c>).</summary>
+    public bool LogFrameTimes { get; init; }
 }
 
 /// <summary>The window could not be opened (no display, no OpenGL 3.3).</summary>
@@ -48,6 +54,9 @@ public sealed class WindowHost : IDisposable
     private readonly WindowInput _input = new();
     private readonly PauseTracker _pause = new();
     private readonly RaylibAudioBackend _audio;
+    private readonly FrameTimes _frameTimes = new();
+    private QualityGovernor _quality = new(RenderQuality.Auto, softwareRenderer: false, refreshRate: 60);
+    private int _refreshRate = 60;
     private Letterbox _letterbox;
     private Vector2 _windowScale = Vector2.One;
     private volatile bool _closeRequested;
@@ -95,8 +104,10 @@ public sealed class WindowHost : IDisposable
             Raylib.SetWindowMinSize(90, 160);
             if (_options.FitToMonitor) FitToMonitor();
             int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            _refreshRate = refresh > 0 ? refresh : 60;
             // Caps the loop where vertical sync is not honoured (virtual displays), so it does not spin.
-            Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+            Raylib.SetTargetFPS(_refreshRate);
+            Quality = _options.Quality;
             using (StartupSteps.Time("renderer")) _renderer = new SceneRenderer(cache, fonts);
             Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, text font {_renderer.Text.Source}");
             using (StartupSteps.Time("waiting for the scene")) Scene = making.GetAwaiter().GetResult();
@@ -122,6 +133,20 @@ public sealed class WindowHost : IDisposable
         try { task.Wait(); }
         catch (AggregateException) { }
     }
+
+    /// <summary>How the board's edges are smoothed; setting it starts the choice afresh (auto: from the renderer's kind).</summary>
+    public RenderQuality Quality
+    {
+        get => _quality.Quality;
+        set
+        {
+            _quality = new QualityGovernor(value, QualityGovernor.IsSoftware(RaylibLog.Renderer), _refreshRate);
+            Log.Info(_quality.Describe(RaylibLog.Renderer ?? "this renderer"));
+        }
+    }
+
+    /// <summary>The times between this window's frames so far.</summary>
+    public FrameTimes FrameTimes => _frameTimes;
 
     /// <summary>The scene the window runs and draws.</summary>
     public Scene Scene { get; set; }
@@ -170,6 +195,9 @@ public sealed class WindowHost : IDisposable
         if (_closeRequested || Raylib.WindowShouldClose()) return false;
         var scene = Scene;
         var firstFrame = FrameCount == 0 ? StartupSteps.Time("first frame") : default;
+        float interval = Raylib.GetFrameTime();
+        _frameTimes.Add(interval);
+        if (FrameCount > 0) _quality.Observe(interval);
 
         if (_pause.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()) is bool paused)
         {
@@ -183,6 +211,7 @@ public sealed class WindowHost : IDisposable
         BeforeStep?.Invoke(this);
         scene.Step(Raylib.GetFrameTime());
         _audio.Update();
+        _renderer.Supersample = _quality.Factor;
         Draw(scene);
         FrameCount++;
         if (FrameCount == 1)
@@ -303,6 +332,7 @@ public sealed class WindowHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        if (_options.LogFrameTimes) Log.Info(_frameTimes.Summary());
         _renderer.Dispose();
         _target.Dispose();
         _audio.Dispose();

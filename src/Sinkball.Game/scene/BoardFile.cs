@@ -44,14 +44,14 @@ public sealed class BoardFile
     public int HoleCount => Cells.Values.Count(h => h);
     public int BallCount => Launchers.Sum(l => l.Balls);
 
-    private sealed class Dto
+    internal sealed class Dto
     {
         [JsonPropertyName("name")] public string? Name { get; set; }
         [JsonPropertyName("grid")] public List<string>? Grid { get; set; }
         [JsonPropertyName("launchers")] public List<LauncherDto>? Launchers { get; set; }
     }
 
-    private sealed class LauncherDto
+    internal sealed class LauncherDto
     {
         [JsonPropertyName("id")] public string? Id { get; set; }
         [JsonPropertyName("balls")] public int? Balls { get; set; }
@@ -61,6 +61,7 @@ public sealed class BoardFile
 
     private static readonly JsonSerializerOptions Options = new()
     {
+        TypeInfoResolver = GameJson.Default,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,

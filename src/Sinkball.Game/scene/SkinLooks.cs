@@ -22,6 +22,7 @@ public static class SkinLooks
 
     private static readonly JsonSerializerOptions Options = new()
     {
+        TypeInfoResolver = GameJson.Default,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,

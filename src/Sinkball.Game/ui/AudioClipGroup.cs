@@ -54,7 +54,7 @@ namespace Common.Audio
             return new AudioClipReference();
         }
 
-        private sealed class EntryFile
+        internal sealed class EntryFile
         {
             [JsonPropertyName("audioClip")] public string? AudioClip { get; set; }
             [JsonPropertyName("id")] public int Id { get; set; } = -1;
@@ -63,13 +63,14 @@ namespace Common.Audio
             [JsonPropertyName("volume")] public float Volume { get; set; } = 1f;
         }
 
-        private sealed class GroupFile
+        internal sealed class GroupFile
         {
             [JsonPropertyName("audioClips")] public List<EntryFile>? AudioClips { get; set; }
         }
 
         private static readonly JsonSerializerOptions Options = new()
         {
+            TypeInfoResolver = GameJson.Default,
             ReadCommentHandling = JsonCommentHandling.Skip,
             AllowTrailingCommas = true,
             UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,

@@ -41,9 +41,9 @@ public sealed class WindowTests
         var (image, demo, used) = _window.Run(host =>
         {
             var demo = FreshDemo();
-            host.Renderer.Supersample = supersample;
+            host.Quality = supersample == 2 ? RenderQuality.High : RenderQuality.Low;
             try { return (Show(host, demo.Scene), demo, host.Renderer.LastSupersample); }
-            finally { host.Renderer.Supersample = 2; }
+            finally { host.Quality = RenderQuality.Auto; }
         });
         var scene = demo.Scene;
         Assert.Equal(supersample, used);

@@ -9,6 +9,7 @@ internal static class SettingsFile
 {
     private static readonly JsonSerializerOptions Options = new()
     {
+        TypeInfoResolver = GameJson.Default,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         // A misspelt field would otherwise be ignored and its setting silently left empty.
