@@ -19,7 +19,8 @@ public sealed class Lighting
 
 /// <summary>
 /// Our lighting shader (GLSL 330) and the uniforms a draw sets. raylib fills the matrices (mvp, model,
-/// normal) and the diffuse colour from the material; the rest is set here per object.
+/// normal) and the diffuse colour from the material; the rest is set here per object. The vertex colour
+/// tints the diffuse colour (white on the unit meshes; each member's colour in a merged mesh).
 /// Lighting: hemisphere ambient, wrapped diffuse for a soft terminator, Blinn-Phong highlight scaled by
 /// gloss, a faint rim, and emission that blends towards the unlit colour. Patterns come from the
 /// object-space position, so they stick to the object as it moves; the hole pattern discards the
@@ -31,15 +32,21 @@ internal sealed unsafe class LitShader : IDisposable
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 worldPosition;
         out vec3 worldNormal;
         out vec3 localPosition;
+        out vec4 tint;
         void main()
         {
-            localPosition = vertexPosition;
+            // The object-space position rides in the texture coordinates, so a merged mesh keeps each member's.
+            localPosition = vec3(vertexTexCoord, vertexTexCoord2.x);
+            tint = vertexColor;
             worldPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             worldNormal = mat3(matNormal) * vertexNormal;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -51,6 +58,7 @@ internal sealed unsafe class LitShader : IDisposable
         in vec3 worldPosition;
         in vec3 worldNormal;
         in vec3 localPosition;
+        in vec4 tint;
         uniform vec4 colDiffuse;
         uniform vec4 accentColor;
         uniform int pattern;
@@ -61,6 +69,8 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 lightColor;
         uniform vec3 skyAmbient;
         uniform vec3 groundAmbient;
+        uniform vec3 hazeColor;
+        uniform vec2 haze;                 // distances where the haze begins and where it is whole
         out vec4 finalColor;
 
         // 0..1 coverage of a band pattern along x, anti-aliased over one pixel.
@@ -75,7 +85,7 @@ internal sealed unsafe class LitShader : IDisposable
         {
             vec3 n = normalize(worldNormal);
             vec3 v = normalize(viewPos - worldPosition);
-            vec3 base = colDiffuse.rgb;
+            vec3 base = colDiffuse.rgb * tint.rgb;
             vec3 accent = accentColor.rgb;
             float shine = gloss;
             float emit = glow;
@@ -125,11 +135,12 @@ internal sealed unsafe class LitShader : IDisposable
 
             emit = clamp(emit, 0.0, 1.0);
             vec3 color = mix(lit, base * 1.15, emit);
-            finalColor = vec4(color, colDiffuse.a);
+            if (haze.y > haze.x) color = mix(color, hazeColor, smoothstep(haze.x, haze.y, distance(viewPos, worldPosition)));
+            finalColor = vec4(color, colDiffuse.a * tint.a);
         }
         """;
 
-    private readonly int _accent, _pattern, _gloss, _glow, _viewPos, _lightDir, _lightColor, _sky, _ground;
+    private readonly int _accent, _pattern, _gloss, _glow, _viewPos, _lightDir, _lightColor, _sky, _ground, _hazeColor, _haze;
 
     public LitShader()
     {
@@ -145,12 +156,21 @@ internal sealed unsafe class LitShader : IDisposable
         _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
         _sky = Raylib.GetShaderLocation(Shader, "skyAmbient");
         _ground = Raylib.GetShaderLocation(Shader, "groundAmbient");
+        _hazeColor = Raylib.GetShaderLocation(Shader, "hazeColor");
+        _haze = Raylib.GetShaderLocation(Shader, "haze");
     }
 
     public Shader Shader { get; }
 
-    public void SetFrame(Vector3 viewPosition, Lighting light)
+    /// <summary>
+    /// The frame's camera and light. With a haze, surfaces from <paramref name="hazeStart"/> to
+    /// <paramref name="hazeEnd"/> away fade into <paramref name="hazeColor"/> (the background), so a
+    /// table that ends, or a horizon, never shows an edge against it; without one (end not past start) nothing fades.
+    /// </summary>
+    public void SetFrame(Vector3 viewPosition, Lighting light, Sinkball.Engine.Color hazeColor = default, float hazeStart = 0, float hazeEnd = 0)
     {
+        Raylib.SetShaderValue(Shader, _hazeColor, new Vector3(hazeColor.R, hazeColor.G, hazeColor.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _haze, new Vector2(hazeStart, hazeEnd), ShaderUniformDataType.Vec2);
         var dir = Vector3.Normalize(light.Direction);
         Raylib.SetShaderValue(Shader, _viewPos, viewPosition, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _lightDir, dir, ShaderUniformDataType.Vec3);

@@ -19,6 +19,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const float OpaqueAlpha = 0.999f;
     private const float WorldTextEdgeAlpha = 0.22f;
 
+    /// <summary>Where the haze into the background begins and where it is whole, in camera heights from the camera.</summary>
+    public const float HazeStart = 5f, HazeEnd = 12f;
+
     private readonly UnitMeshes _meshes;
     private readonly LitShader _shader;
     private readonly TextPainter _text;
@@ -31,6 +34,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<TextMesh> _texts = new();
     private readonly Stack<Transform> _walk = new();
     private readonly RenderTarget _world = new();
+    private readonly MeshBatcher _batcher = new();
     private bool _disposed;
 
     /// <param name="cache">Where pictures and font atlases are kept between runs (none: made at every start).</param>
@@ -73,6 +77,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Objects drawn by the last <see cref="Render"/> (meshes and world texts).</summary>
     public int LastDrawCount { get; private set; }
+
+    /// <summary>Draw calls of the world in the last <see cref="Render"/>: merged meshes, meshes drawn alone, world texts.</summary>
+    public int LastWorldDraws { get; private set; }
+
+    /// <summary>Whether meshes that stay put are merged into one mesh per look (see <see cref="MeshBatcher"/>); off draws each on its own.</summary>
+    public bool Batching { get; set; } = true;
 
     /// <summary>
     /// 2 draws the world at twice the target's size on each axis and filters it down, which smooths the
@@ -122,6 +132,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Collect(scene);
         _canvas.Prepare(scene);
         LastDrawCount = 0;
+        LastWorldDraws = 0;
+        if (Batching) _batcher.Prepare(_opaque);
 
         int factor = Math.Clamp(Supersample, 1, 2);
         if ((long)width * height > SupersampleMaxPixels) factor = 1;
@@ -188,9 +200,24 @@ public sealed unsafe class SceneRenderer : IDisposable
         // The view matrix mirrors z (our world is left-handed), which turns every triangle's winding
         // round on screen: what OpenGL calls a front face is the far side of a solid, so cull those.
         Rlgl.SetCullFace(CullFront);
-        _shader.SetFrame(camera.Transform.Position, Lighting);
+        // The haze starts well past anything a phone-shaped window shows of the table (its top edge sees about
+        // four camera heights away) and is whole a little above the horizon.
+        float above = MathF.Max(1f, camera.Transform.Position.Y);
+        _shader.SetFrame(camera.Transform.Position, Lighting, camera.Background.WithAlpha(1f), HazeStart * above, HazeEnd * above);
 
-        for (int i = 0; i < _opaque.Count; i++) DrawMesh(_opaque[i]);
+        if (Batching)
+        {
+            _batcher.DrawBatches(_shader, _material);
+            LastWorldDraws += _batcher.BatchDraws;
+            var loose = _batcher.Loose;
+            for (int i = 0; i < loose.Count; i++) DrawMesh(loose[i]);
+            // The merged meshes are drawn as well, so the count stays that of the meshes on screen.
+            LastDrawCount += _opaque.Count - loose.Count;
+        }
+        else
+        {
+            for (int i = 0; i < _opaque.Count; i++) DrawMesh(_opaque[i]);
+        }
 
         if (_transparent.Count > 0)
         {
@@ -221,6 +248,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _shader.SetObject(r);
         Raylib.DrawMesh(_meshes.Get(r.Mesh), _material, Matrix4x4.Transpose(r.Transform.LocalToWorld));
         LastDrawCount++;
+        LastWorldDraws++;
     }
 
     private void DrawWorldText(Camera? camera, int width, int height)
@@ -238,6 +266,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var edge = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(WorldTextEdgeAlpha * t.Color.A * 255f));
             _text.DrawCenteredOutlined(t.Text, new Vector2(p.X, p.Y), size, ColorConvert.ToRaylib(t.Color), edge, MathF.Max(1f, size * 0.05f));
             LastDrawCount++;
+            LastWorldDraws++;
         }
     }
 
@@ -287,6 +316,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(_material);
         _pictures.Dispose();
+        _batcher.Dispose();
         _shader.Dispose();
         _world.Dispose();
         _text.Dispose();

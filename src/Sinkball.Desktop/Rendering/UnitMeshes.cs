@@ -6,7 +6,9 @@ namespace Sinkball.Desktop.Rendering;
 
 /// <summary>
 /// The built-in meshes, uploaded once: a cube of side 1, a sphere and a cylinder of diameter 1 (the
-/// cylinder 1 high), all centred on their object, and a 1 × 1 plane in x-z facing +y.
+/// cylinder 1 high), all centred on their object, and a 1 × 1 plane in x-z facing +y. Each carries what
+/// the lighting shader reads: its object-space position also in the texture coordinates (x, y in the
+/// first set, z in the second), so merged meshes can keep their members' patterns, and white vertex colours.
 /// The sphere and the cylinder are built here rather than by raylib's generators: a board draws a few
 /// hundred small cylinders (the dots of the paths) and its balls, and under software rendering the
 /// triangles of each draw cost more than its pixels; raylib's cylinder has eight rings along its side
@@ -16,18 +18,27 @@ public sealed unsafe class UnitMeshes : IDisposable
 {
     public const int SphereRings = 16, SphereSlices = 24, CylinderSlices = 24;
 
+    private static readonly Shape[] s_shapes = new Shape[4];
     private readonly Mesh[] _meshes = new Mesh[4];
     private bool _disposed;
 
+    static UnitMeshes()
+    {
+        s_shapes[(int)MeshKind.Cube] = Cube();
+        s_shapes[(int)MeshKind.Sphere] = Sphere(SphereRings, SphereSlices);
+        s_shapes[(int)MeshKind.Cylinder] = Cylinder(CylinderSlices);
+        s_shapes[(int)MeshKind.Plane] = Plane();
+    }
+
     public UnitMeshes()
     {
-        _meshes[(int)MeshKind.Cube] = Raylib.GenMeshCube(1f, 1f, 1f);
-        _meshes[(int)MeshKind.Sphere] = Upload(Sphere(SphereRings, SphereSlices));
-        _meshes[(int)MeshKind.Cylinder] = Upload(Cylinder(CylinderSlices));
-        _meshes[(int)MeshKind.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
+        for (int i = 0; i < _meshes.Length; i++) _meshes[i] = Upload(s_shapes[i]);
     }
 
     public Mesh Get(MeshKind kind) => _meshes[(int)kind];
+
+    /// <summary>The mesh of <paramref name="kind"/> before upload (what merged meshes copy).</summary>
+    internal static Shape ShapeOf(MeshKind kind) => s_shapes[(int)kind];
 
     /// <summary>The mesh's bounds in object space, read back from its vertices.</summary>
     public BoundingBox Bounds(MeshKind kind) => Raylib.GetMeshBoundingBox(_meshes[(int)kind]);
@@ -55,6 +66,36 @@ public sealed unsafe class UnitMeshes : IDisposable
             Triangles.Add(b);
             Triangles.Add(c);
         }
+    }
+
+    /// <summary>A cube of side 1: four corners a face, so each face is lit flat.</summary>
+    internal static Shape Cube()
+    {
+        var s = new Shape();
+        foreach (var n in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
+        {
+            // Two axes across the face: any pair perpendicular to the normal.
+            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var v = Vector3.Cross(n, u);
+            var c = n * 0.5f;
+            int a = s.Add(c - u * 0.5f - v * 0.5f, n), b = s.Add(c + u * 0.5f - v * 0.5f, n);
+            int d = s.Add(c + u * 0.5f + v * 0.5f, n), e = s.Add(c - u * 0.5f + v * 0.5f, n);
+            s.Face(a, b, d, n);
+            s.Face(a, d, e, n);
+        }
+        return s;
+    }
+
+    /// <summary>A 1 × 1 square in x-z facing +y.</summary>
+    internal static Shape Plane()
+    {
+        var s = new Shape();
+        var up = Vector3.UnitY;
+        int a = s.Add(new Vector3(-0.5f, 0, -0.5f), up), b = s.Add(new Vector3(0.5f, 0, -0.5f), up);
+        int c = s.Add(new Vector3(0.5f, 0, 0.5f), up), d = s.Add(new Vector3(-0.5f, 0, 0.5f), up);
+        s.Face(a, b, c, up);
+        s.Face(a, c, d, up);
+        return s;
     }
 
     /// <summary>A sphere of radius 0.5 with <paramref name="rings"/> rows from pole to pole and <paramref name="slices"/> columns round.</summary>
@@ -134,6 +175,8 @@ public sealed unsafe class UnitMeshes : IDisposable
         mesh.Vertices = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 3 * sizeof(float)));
         mesh.Normals = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 3 * sizeof(float)));
         mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 2 * sizeof(float)));
+        mesh.TexCoords2 = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 2 * sizeof(float)));
+        mesh.Colors = (byte*)Raylib.MemAlloc((uint)(mesh.VertexCount * 4));
         mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(shape.Triangles.Count * sizeof(ushort)));
         for (int i = 0; i < mesh.VertexCount; i++)
         {
@@ -145,8 +188,11 @@ public sealed unsafe class UnitMeshes : IDisposable
             mesh.Normals[i * 3] = n.X;
             mesh.Normals[i * 3 + 1] = n.Y;
             mesh.Normals[i * 3 + 2] = n.Z;
-            mesh.TexCoords[i * 2] = p.X + 0.5f;
-            mesh.TexCoords[i * 2 + 1] = p.Z + 0.5f;
+            mesh.TexCoords[i * 2] = p.X;
+            mesh.TexCoords[i * 2 + 1] = p.Y;
+            mesh.TexCoords2[i * 2] = p.Z;
+            mesh.TexCoords2[i * 2 + 1] = 0;
+            new Span<byte>(mesh.Colors + i * 4, 4).Fill(255);
         }
         for (int i = 0; i < shape.Triangles.Count; i++) mesh.Indices[i] = (ushort)shape.Triangles[i];
         Raylib.UploadMesh(&mesh, false);

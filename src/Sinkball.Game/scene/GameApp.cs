@@ -21,6 +21,9 @@ public static class GameApp
     public static readonly Vector3 CameraStart = new(0, 8, -6.5f);
     public const float CameraFieldOfView = 74f;
 
+    /// <summary>How far the table reaches out from each edge of the board, in world units.</summary>
+    public const float TableReach = 240f;
+
     public static Scene CreateScene(GameStartOptions options)
     {
         if (options.StartLevel is int level) DataManager.Level = Math.Max(1, level);
@@ -65,10 +68,13 @@ public static class GameApp
     {
         var planes = new GameObject("Planes");
         var manager = planes.AddComponent<PlaneManager>();
-        manager.leftPlane = EdgePlane(planes.Transform, "LeftPlane", new Vector3(-20, 0, 0), new Vector3(40, 1, 80));
-        manager.rightPlane = EdgePlane(planes.Transform, "RightPlane", new Vector3(20, 0, 0), new Vector3(40, 1, 80));
-        manager.upPlane = EdgePlane(planes.Transform, "UpPlane", new Vector3(0, 0, 20), new Vector3(80, 1, 40));
-        manager.downPlane = EdgePlane(planes.Transform, "DownPlane", new Vector3(0, 0, -20), new Vector3(80, 1, 40));
+        // Far wider than any window shows: on a window taller or wider than the phone's the table still reaches
+        // the distance where the renderer's haze has turned it into the background colour, so no edge shows.
+        const float Reach = TableReach;
+        manager.leftPlane = EdgePlane(planes.Transform, "LeftPlane", new Vector3(-Reach / 2, 0, 0), new Vector3(Reach, 1, 2 * Reach));
+        manager.rightPlane = EdgePlane(planes.Transform, "RightPlane", new Vector3(Reach / 2, 0, 0), new Vector3(Reach, 1, 2 * Reach));
+        manager.upPlane = EdgePlane(planes.Transform, "UpPlane", new Vector3(0, 0, Reach / 2), new Vector3(2 * Reach, 1, Reach));
+        manager.downPlane = EdgePlane(planes.Transform, "DownPlane", new Vector3(0, 0, -Reach / 2), new Vector3(2 * Reach, 1, Reach));
     }
 
     /// <summary>A wide table surface whose inner edge lies on the plane object's position.</summary>

@@ -1,0 +1,292 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using Sinkball.Engine;
+using Transform = Sinkball.Engine.Transform;
+
+namespace Sinkball.Desktop.Rendering;
+
+/// <summary>
+/// Merges the meshes that stay put into one mesh per look, so a board is a handful of draws instead
+/// of hundreds (each path's track, the cells, the wells, the table): under software rendering every
+/// draw costs the driver about as much as a small mesh's pixels. A mesh joins a batch once it has kept
+/// its place, size, colour and look for <see cref="StableFrames"/> frames; one that moves or changes
+/// leaves it at once and is drawn on its own, and the batch is built again without it. Batches are kept
+/// per scene root and look (pattern, accent, gloss, glow); colours go into the vertices, and each vertex
+/// keeps its object-space position for the shader's patterns. Opaque meshes only.
+/// A frame in which nothing changes builds nothing and allocates nothing.
+/// </summary>
+internal sealed unsafe class MeshBatcher : IDisposable
+{
+    /// <summary>Frames a mesh must stay the same before it is merged.</summary>
+    public const int StableFrames = 3;
+
+    /// <summary>Fewer meshes of one look than this are drawn one by one.</summary>
+    public const int MinimumMembers = 4;
+
+    private sealed class Member
+    {
+        public Matrix4x4 World;
+        public Engine.Color Color;
+        public MeshKind Kind;
+        public Look Look;
+        public int Stable;
+        public int Version;
+        public int Seen;
+    }
+
+    private readonly record struct Look(MeshPattern Pattern, Engine.Color Accent, float Gloss, float Glow);
+
+    private readonly struct GroupKey(Transform root, Look look) : IEquatable<GroupKey>
+    {
+        public readonly Transform Root = root;
+        public readonly Look Look = look;
+        public bool Equals(GroupKey o) => ReferenceEquals(Root, o.Root) && Look.Pattern == o.Look.Pattern && Look.Accent.Equals(o.Look.Accent) &&
+                                          Look.Gloss.Equals(o.Look.Gloss) && Look.Glow.Equals(o.Look.Glow);
+        public override bool Equals(object? obj) => obj is GroupKey k && Equals(k);
+        public override int GetHashCode() => HashCode.Combine(RuntimeHelpers.GetHashCode(Root), (int)Look.Pattern, Look.Accent.GetHashCode(), Look.Gloss, Look.Glow);
+    }
+
+    private sealed class Group
+    {
+        public Look Look;
+        public readonly List<MeshRenderer> Members = new();
+        public readonly List<(MeshRenderer Renderer, int Version)> Built = new();
+        public readonly List<Mesh> Meshes = new();
+        public int Seen;
+    }
+
+    private readonly Dictionary<MeshRenderer, Member> _members = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<GroupKey, Group> _groups = new();
+    private readonly List<Group> _drawn = new();
+    private readonly List<MeshRenderer> _loose = new();
+    private readonly List<MeshRenderer> _goneMembers = new();
+    private readonly List<GroupKey> _goneGroups = new();
+    private int _frame;
+
+    /// <summary>Meshes drawn one by one this frame (those that move or changed lately, and small groups).</summary>
+    public IReadOnlyList<MeshRenderer> Loose => _loose;
+
+    /// <summary>Merged meshes drawn this frame.</summary>
+    public int BatchDraws { get; private set; }
+
+    /// <summary>Batches built (again) since the start; a steady frame adds none.</summary>
+    public int Builds { get; private set; }
+
+    /// <summary>Sorts the frame's opaque meshes into batches (built when their members changed) and loose meshes.</summary>
+    public void Prepare(List<MeshRenderer> opaque)
+    {
+        _frame++;
+        _loose.Clear();
+        _drawn.Clear();
+        for (int i = 0; i < opaque.Count; i++)
+        {
+            var r = opaque[i];
+            var member = Track(r);
+            if (member.Stable < StableFrames)
+            {
+                _loose.Add(r);
+                continue;
+            }
+            var key = new GroupKey(RootOf(r.Transform), member.Look);
+            if (!_groups.TryGetValue(key, out var group))
+            {
+                group = new Group { Look = member.Look };
+                _groups.Add(key, group);
+            }
+            if (group.Seen != _frame)
+            {
+                group.Seen = _frame;
+                group.Members.Clear();
+                _drawn.Add(group);
+            }
+            group.Members.Add(r);
+        }
+        BatchDraws = 0;
+        for (int i = _drawn.Count - 1; i >= 0; i--)
+        {
+            var group = _drawn[i];
+            if (group.Members.Count < MinimumMembers)
+            {
+                _loose.AddRange(group.Members);
+                _drawn.RemoveAt(i);
+                continue;
+            }
+            if (!SameAsBuilt(group)) Build(group);
+            BatchDraws += group.Meshes.Count;
+        }
+        Sweep();
+    }
+
+    /// <summary>Draws the batches of the last <see cref="Prepare"/> with the shader's look per batch and white as the material's colour.</summary>
+    public void DrawBatches(LitShader shader, Material material)
+    {
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(255, 255, 255, 255);
+        for (int i = 0; i < _drawn.Count; i++)
+        {
+            var group = _drawn[i];
+            shader.SetObject(group.Look.Accent, group.Look.Pattern, group.Look.Gloss, group.Look.Glow);
+            foreach (var mesh in group.Meshes) Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+        }
+    }
+
+    // The member's record, with how many frames it has stayed as it is.
+    private Member Track(MeshRenderer r)
+    {
+        var world = r.Transform.LocalToWorld;
+        var look = new Look(r.Pattern, r.AccentColor, r.Gloss, r.Glow);
+        if (!_members.TryGetValue(r, out var m))
+        {
+            m = new Member { World = world, Color = r.Color, Kind = r.Mesh, Look = look };
+            _members.Add(r, m);
+        }
+        else if (m.World != world || !m.Color.Equals(r.Color) || m.Kind != r.Mesh || m.Look != look)
+        {
+            m.World = world;
+            m.Color = r.Color;
+            m.Kind = r.Mesh;
+            m.Look = look;
+            m.Stable = 0;
+            m.Version++;
+        }
+        else if (m.Stable < StableFrames)
+        {
+            m.Stable++;
+        }
+        m.Seen = _frame;
+        return m;
+    }
+
+    private static Transform RootOf(Transform t)
+    {
+        while (t.Parent != null) t = t.Parent;
+        return t;
+    }
+
+    private bool SameAsBuilt(Group group)
+    {
+        var members = group.Members;
+        var built = group.Built;
+        if (members.Count != built.Count) return false;
+        for (int i = 0; i < members.Count; i++)
+            if (!ReferenceEquals(members[i], built[i].Renderer) || _members[members[i]].Version != built[i].Version) return false;
+        return true;
+    }
+
+    // Forgets meshes not drawn this frame and unloads batches no longer drawn.
+    private void Sweep()
+    {
+        foreach (var (r, m) in _members)
+            if (m.Seen != _frame) _goneMembers.Add(r);
+        foreach (var r in _goneMembers) _members.Remove(r);
+        _goneMembers.Clear();
+        foreach (var (key, group) in _groups)
+            if (group.Seen != _frame) _goneGroups.Add(key);
+        foreach (var key in _goneGroups)
+        {
+            Unload(_groups[key]);
+            _groups.Remove(key);
+        }
+        _goneGroups.Clear();
+    }
+
+    private void Build(Group group)
+    {
+        Unload(group);
+        group.Built.Clear();
+        int start = 0, vertices = 0;
+        for (int i = 0; i < group.Members.Count; i++)
+        {
+            var r = group.Members[i];
+            group.Built.Add((r, _members[r].Version));
+            int n = UnitMeshes.ShapeOf(r.Mesh).Positions.Count;
+            // 16-bit indices: a batch is cut into meshes of at most 65,535 vertices.
+            if (vertices + n > ushort.MaxValue)
+            {
+                group.Meshes.Add(Merge(group.Members, start, i));
+                start = i;
+                vertices = 0;
+            }
+            vertices += n;
+        }
+        group.Meshes.Add(Merge(group.Members, start, group.Members.Count));
+        Builds++;
+    }
+
+    private Mesh Merge(List<MeshRenderer> members, int from, int to)
+    {
+        int vertexCount = 0, indexCount = 0;
+        for (int i = from; i < to; i++)
+        {
+            var shape = UnitMeshes.ShapeOf(members[i].Mesh);
+            vertexCount += shape.Positions.Count;
+            indexCount += shape.Triangles.Count;
+        }
+        var mesh = new Mesh
+        {
+            VertexCount = vertexCount,
+            TriangleCount = indexCount / 3,
+            Vertices = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float))),
+            Normals = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float))),
+            TexCoords = (float*)Raylib.MemAlloc((uint)(vertexCount * 2 * sizeof(float))),
+            TexCoords2 = (float*)Raylib.MemAlloc((uint)(vertexCount * 2 * sizeof(float))),
+            Colors = (byte*)Raylib.MemAlloc((uint)(vertexCount * 4)),
+            Indices = (ushort*)Raylib.MemAlloc((uint)(indexCount * sizeof(ushort))),
+        };
+        int v = 0, x = 0;
+        for (int i = from; i < to; i++)
+        {
+            var r = members[i];
+            var shape = UnitMeshes.ShapeOf(r.Mesh);
+            var world = _members[r].World;
+            Matrix4x4.Invert(world, out var inverse);
+            var normalMatrix = Matrix4x4.Transpose(inverse);
+            var c = ColorConvert.ToRaylib(r.Color);
+            int first = v;
+            for (int k = 0; k < shape.Positions.Count; k++, v++)
+            {
+                var local = shape.Positions[k];
+                var p = Vector3.Transform(local, world);
+                var n = Vector3.Normalize(Vector3.TransformNormal(shape.Normals[k], normalMatrix));
+                mesh.Vertices[v * 3] = p.X;
+                mesh.Vertices[v * 3 + 1] = p.Y;
+                mesh.Vertices[v * 3 + 2] = p.Z;
+                mesh.Normals[v * 3] = n.X;
+                mesh.Normals[v * 3 + 1] = n.Y;
+                mesh.Normals[v * 3 + 2] = n.Z;
+                mesh.TexCoords[v * 2] = local.X;
+                mesh.TexCoords[v * 2 + 1] = local.Y;
+                mesh.TexCoords2[v * 2] = local.Z;
+                mesh.TexCoords2[v * 2 + 1] = 0;
+                mesh.Colors[v * 4] = c.R;
+                mesh.Colors[v * 4 + 1] = c.G;
+                mesh.Colors[v * 4 + 2] = c.B;
+                mesh.Colors[v * 4 + 3] = c.A;
+            }
+            // A mirroring transform turns the triangles' winding round: turn it back.
+            bool mirrored = world.GetDeterminant() < 0;
+            var triangles = shape.Triangles;
+            for (int k = 0; k < triangles.Count; k += 3, x += 3)
+            {
+                mesh.Indices[x] = (ushort)(first + triangles[k]);
+                mesh.Indices[x + 1] = (ushort)(first + triangles[mirrored ? k + 2 : k + 1]);
+                mesh.Indices[x + 2] = (ushort)(first + triangles[mirrored ? k + 1 : k + 2]);
+            }
+        }
+        Raylib.UploadMesh(&mesh, false);
+        return mesh;
+    }
+
+    private static void Unload(Group group)
+    {
+        foreach (var mesh in group.Meshes) Raylib.UnloadMesh(mesh);
+        group.Meshes.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var group in _groups.Values) Unload(group);
+        _groups.Clear();
+        _members.Clear();
+    }
+}
