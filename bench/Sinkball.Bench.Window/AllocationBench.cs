@@ -1,5 +1,4 @@
 using Sinkball.Bench;
-using System.Numerics;
 using Sinkball.Engine;
 
 namespace Sinkball.Bench.Window;
@@ -38,7 +37,7 @@ internal static class AllocationBench
         // Played live, through the window's own frames (real frame times).
         var live = Live(game, level);
 
-        Console.WriteLine($"alloc: level {level}, window 720x1280, Supersample {window.Renderer.Supersample}");
+        Console.WriteLine($"alloc: level {level}, window 720x1280, quality {window.Quality}, drawn at {window.Renderer.LastSupersample}x");
         Report("main screen, waiting", idle);
         Report("balls in flight, time stopped", frozen);
         Console.WriteLine($"alloc: played live: {live.Steady.Count} frames with balls rolling and nothing else happening, {Bytes(live.Steady)}; " +
@@ -67,61 +66,25 @@ internal static class AllocationBench
 
     private static (List<long> Steady, int Events, long EventBytes) Live(GameWindow game, int level)
     {
-        var window = game.Window;
         var steady = new List<long>();
         int events = 0;
         long eventBytes = 0;
         for (int play = 0; play < 2; play++)
         {
-            game.Restart(level);
-            var shooters = game.Model.Shooters;
-            int next = 0, frame = 0;
-            bool tapped = false;
-            Vector2? release = null;
-            window.BeforeStep += Feed;
-            try
+            var state = Snapshot(game);
+            game.PlayLive(level, run =>
             {
-                var state = Snapshot(game);
-                for (; frame < 4000; frame++)
-                {
-                    long b0 = GC.GetAllocatedBytesForCurrentThread();
-                    window.RunFrame();
-                    long used = GC.GetAllocatedBytesForCurrentThread() - b0;
-                    var now = Snapshot(game);
-                    bool happened = now != state || tapped;
-                    state = now;
-                    // The first play warms the pools and the code paths; the second is counted.
-                    if (play == 1)
-                    {
-                        if (happened) { events++; eventBytes += used; }
-                        else if (now.Rolling > 0) steady.Add(used);
-                    }
-                    if (now.Status != GameStatus.Playing && frame > 2 && now.Rolling == 0) break;
-                }
-            }
-            finally { window.BeforeStep -= Feed; }
-
-            void Feed(Sinkball.Desktop.WindowHost w)
-            {
-                tapped = false;
-                var input = game.Scene.Input;
-                if (release is Vector2 up)
-                {
-                    input.FeedPointerUp(up);
-                    release = null;
-                    tapped = true;
-                    return;
-                }
-                // A launcher every 20 frames, through the real tap path.
-                if (next < shooters.Count && frame % 20 == 0)
-                {
-                    var p = LevelSolver.LauncherScreenPoint(game.Scene, shooters[next++]);
-                    input.FeedPointerMove(p);
-                    input.FeedPointerDown(p);
-                    release = p;
-                    tapped = true;
-                }
-            }
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                run();
+                long used = GC.GetAllocatedBytesForCurrentThread() - b0;
+                var now = Snapshot(game);
+                bool happened = now != state || game.LastFrameFedTap;
+                state = now;
+                // The first play warms the pools and the code paths; the second is counted.
+                if (play != 1) return;
+                if (happened) { events++; eventBytes += used; }
+                else if (now.Rolling > 0) steady.Add(used);
+            });
         }
         return (steady, events, eventBytes);
     }

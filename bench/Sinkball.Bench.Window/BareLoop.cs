@@ -2,112 +2,153 @@ using System.Numerics;
 using Raylib_cs;
 using Sinkball.Desktop.Rendering;
 using Sinkball.Engine;
-using EngineColor = Sinkball.Engine.Color;
 
 namespace Sinkball.Bench.Window;
 
 /// <summary>
-/// The yardstick: a plain raylib frame that draws a fixed list of meshes the fastest way raylib offers.
-/// The four unit meshes are uploaded once and drawn as models with one lighting shader (the game's own,
-/// so the pixels cost the same), straight into the window, with the camera's matrices; per draw only
-/// the model's transform and tint change, and the shader's look uniforms only when they differ from
-/// the draw before. Nothing else: no scene, no interface, no text.
+/// The yardstick: the picture of a <see cref="DrawList"/> drawn the cheapest way raylib allows. Every
+/// opaque mesh of one look is merged once into one mesh (colours in the vertices), so the board is one
+/// draw per look; translucent meshes are drawn one by one, far to near; the launchers' counts are raylib
+/// texts; the interface is one picture drawn over everything. The lighting shader is the game's own, so
+/// each pixel costs the same. Nothing is collected, sorted or laid out per frame.
 /// </summary>
 internal sealed unsafe class BareLoop : IDisposable
 {
+    private readonly DrawList _list;
     private readonly UnitMeshes _meshes = new();
     private readonly LitShader _shader = new();
-    private readonly Model[] _models = new Model[4];
-    private readonly List<Draw> _opaque = new();
-    private readonly List<Draw> _transparent = new();
-    private Matrix4x4 _projection, _view;
-    private Vector3 _eye;
-    private Raylib_cs.Color _background;
     private readonly Lighting _lighting = new();
+    private readonly List<(DrawList.Item Look, Mesh Mesh)> _merged = new();
+    private readonly List<DrawList.Item> _translucent = new();
+    private Material _material;
+    private readonly Texture2D _interface;
+    private readonly Matrix4x4 _projection, _view;
 
-    private readonly record struct Draw(MeshKind Kind, Matrix4x4 Transform, Raylib_cs.Color Tint, EngineColor Accent, MeshPattern Pattern, float Gloss, float Glow);
-
-    public BareLoop()
+    public BareLoop(DrawList list)
     {
-        for (int i = 0; i < _models.Length; i++)
+        _list = list;
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader.Shader;
+        _projection = Matrix4x4.Transpose(list.Projection);
+        _view = Matrix4x4.Transpose(list.View);
+        foreach (var group in list.Items.Where(i => !i.Translucent).GroupBy(i => (i.Pattern, i.Accent, i.Gloss, i.Glow)))
         {
-            _models[i] = Raylib.LoadModelFromMesh(_meshes.Get((MeshKind)i));
-            _models[i].Materials[0].Shader = _shader.Shader;
+            var items = group.ToList();
+            // 16-bit indices: a look with very many meshes is cut into meshes of at most 65,535 vertices.
+            for (int start = 0; start < items.Count;)
+            {
+                int end = start, vertices = 0;
+                while (end < items.Count && vertices + UnitMeshes.ShapeOf(items[end].Kind).Positions.Count <= ushort.MaxValue)
+                    vertices += UnitMeshes.ShapeOf(items[end++].Kind).Positions.Count;
+                _merged.Add((items[start], Merge(items, start, end)));
+                start = end;
+            }
         }
+        _translucent.AddRange(list.Items.Where(i => i.Translucent));
+        var image = Raylib.GenImageColor(list.Width, list.Height, new Raylib_cs.Color(0, 0, 0, 0));
+        list.Interface.AsSpan().CopyTo(new Span<byte>(image.Data, list.Width * list.Height * 4));
+        _interface = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
     }
 
-    public int MeshCount => _opaque.Count + _transparent.Count;
+    /// <summary>Draw calls of the world a frame makes (merged meshes, translucent ones, the counts).</summary>
+    public int WorldDraws => _merged.Count + _translucent.Count + _list.Labels.Count;
 
-    /// <summary>Takes the meshes the scene shows now (active and enabled, translucent ones far to near) and its camera.</summary>
-    public void Capture(Scene scene, int width, int height)
-    {
-        _opaque.Clear();
-        _transparent.Clear();
-        var camera = scene.MainCamera ?? throw new InvalidOperationException("the scene has no camera");
-        _projection = Matrix4x4.Transpose(camera.ProjectionMatrix(width / (float)height));
-        _view = Matrix4x4.Transpose(camera.ViewMatrix);
-        _eye = camera.Transform.Position;
-        _background = ColorConvert.ToRaylib(camera.Background.WithAlpha(1f));
-        var depths = new List<(float depth, Draw draw)>();
-        foreach (var root in scene.Roots) Walk(root.Transform, camera.ViewMatrix, depths);
-        depths.Sort((a, b) => a.depth.CompareTo(b.depth));
-        foreach (var (_, d) in depths) _transparent.Add(d);
-    }
-
-    private void Walk(Sinkball.Engine.Transform t, Matrix4x4 view, List<(float, Draw)> depths)
-    {
-        if (!t.GameObject.ActiveInHierarchy) return;
-        foreach (var c in t.GameObject.Components)
-        {
-            if (c is not MeshRenderer { IsActiveAndEnabled: true } r || r.Color.A <= 0f) continue;
-            var draw = new Draw(r.Mesh, Matrix4x4.Transpose(r.Transform.LocalToWorld), ColorConvert.ToRaylib(r.Color), r.AccentColor, r.Pattern, r.Gloss, r.Glow);
-            if (r.Color.A >= 0.999f) _opaque.Add(draw);
-            else depths.Add((Vector3.Transform(r.Transform.Position, view).Z, draw));
-        }
-        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), view, depths);
-    }
+    public int MeshCount => _list.MeshCount;
 
     /// <summary>One frame into the window.</summary>
     public void DrawFrame()
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(_background);
+        Raylib.ClearBackground(ColorConvert.ToRaylib(_list.Background));
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(_projection);
         Rlgl.SetMatrixModelView(_view);
         Rlgl.EnableDepthTest();
         // The engine's view matrix mirrors z, which turns the faces' winding round (as in the game's renderer).
         Rlgl.SetCullFace(0);
-        _shader.SetFrame(_eye, _lighting);
-        Draw? last = null;
-        for (int i = 0; i < _opaque.Count; i++) DrawOne(_opaque[i], ref last);
+        _shader.SetFrame(_list.Eye, _lighting);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(255, 255, 255, 255);
+        foreach (var (look, mesh) in _merged)
+        {
+            _shader.SetObject(look.Accent, look.Pattern, look.Gloss, look.Glow);
+            Raylib.DrawMesh(mesh, _material, Matrix4x4.Identity);
+        }
         Rlgl.DisableDepthMask();
-        for (int i = 0; i < _transparent.Count; i++) DrawOne(_transparent[i], ref last);
+        foreach (var t in _translucent)
+        {
+            _shader.SetObject(t.Accent, t.Pattern, t.Gloss, t.Glow);
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = ColorConvert.ToRaylib(t.Color);
+            Raylib.DrawMesh(_meshes.Get(t.Kind), _material, Matrix4x4.Transpose(t.World));
+        }
         Rlgl.EnableDepthMask();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
+        PixelSpace.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        var font = Raylib.GetFontDefault();
+        foreach (var l in _list.Labels)
+        {
+            var extent = Raylib.MeasureTextEx(font, l.Text, l.Size, l.Size / 10f);
+            Raylib.DrawTextEx(font, l.Text, l.Centre - extent / 2f, l.Size, l.Size / 10f, ColorConvert.ToRaylib(l.Color));
+        }
+        Raylib.DrawTexture(_interface, 0, 0, Raylib_cs.Color.White);
         Raylib.EndDrawing();
     }
 
-    private void DrawOne(in Draw d, ref Draw? last)
+    private static Mesh Merge(List<DrawList.Item> items, int from, int to)
     {
-        if (last is not { } l || l.Accent != d.Accent || l.Pattern != d.Pattern || l.Gloss != d.Gloss || l.Glow != d.Glow)
-            _shader.SetObject(d.Accent, d.Pattern, d.Gloss, d.Glow);
-        last = d;
-        ref var model = ref _models[(int)d.Kind];
-        model.Transform = d.Transform;
-        Raylib.DrawModel(model, Vector3.Zero, 1f, d.Tint);
+        int vertexCount = 0, indexCount = 0;
+        for (int i = from; i < to; i++)
+        {
+            vertexCount += UnitMeshes.ShapeOf(items[i].Kind).Positions.Count;
+            indexCount += UnitMeshes.ShapeOf(items[i].Kind).Triangles.Count;
+        }
+        var mesh = new Mesh
+        {
+            VertexCount = vertexCount,
+            TriangleCount = indexCount / 3,
+            Vertices = (float*)Raylib.MemAlloc((uint)(vertexCount * 12)),
+            Normals = (float*)Raylib.MemAlloc((uint)(vertexCount * 12)),
+            TexCoords = (float*)Raylib.MemAlloc((uint)(vertexCount * 8)),
+            TexCoords2 = (float*)Raylib.MemAlloc((uint)(vertexCount * 8)),
+            Colors = (byte*)Raylib.MemAlloc((uint)(vertexCount * 4)),
+            Indices = (ushort*)Raylib.MemAlloc((uint)(indexCount * 2)),
+        };
+        int v = 0, x = 0;
+        for (int i = from; i < to; i++)
+        {
+            var item = items[i];
+            var shape = UnitMeshes.ShapeOf(item.Kind);
+            Matrix4x4.Invert(item.World, out var inverse);
+            var normals = Matrix4x4.Transpose(inverse);
+            var c = ColorConvert.ToRaylib(item.Color);
+            int first = v;
+            for (int k = 0; k < shape.Positions.Count; k++, v++)
+            {
+                var local = shape.Positions[k];
+                var p = Vector3.Transform(local, item.World);
+                var n = Vector3.Normalize(Vector3.TransformNormal(shape.Normals[k], normals));
+                mesh.Vertices[v * 3] = p.X; mesh.Vertices[v * 3 + 1] = p.Y; mesh.Vertices[v * 3 + 2] = p.Z;
+                mesh.Normals[v * 3] = n.X; mesh.Normals[v * 3 + 1] = n.Y; mesh.Normals[v * 3 + 2] = n.Z;
+                mesh.TexCoords[v * 2] = local.X; mesh.TexCoords[v * 2 + 1] = local.Y;
+                mesh.TexCoords2[v * 2] = local.Z; mesh.TexCoords2[v * 2 + 1] = 0;
+                mesh.Colors[v * 4] = c.R; mesh.Colors[v * 4 + 1] = c.G; mesh.Colors[v * 4 + 2] = c.B; mesh.Colors[v * 4 + 3] = c.A;
+            }
+            foreach (int index in shape.Triangles) mesh.Indices[x++] = (ushort)(first + index);
+        }
+        Raylib.UploadMesh(&mesh, false);
+        return mesh;
     }
 
     public void Dispose()
     {
-        // Unloading a model unloads its mesh; the unit meshes are not unloaded a second time.
-        foreach (var m in _models)
-        {
-            m.Materials[0].Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-            Raylib.UnloadModel(m);
-        }
+        foreach (var (_, mesh) in _merged) Raylib.UnloadMesh(mesh);
+        Raylib.UnloadTexture(_interface);
+        // The material owns nothing of ours but its map array: the shader is unloaded on its own below.
+        _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        Raylib.UnloadMaterial(_material);
         _shader.Dispose();
+        _meshes.Dispose();
     }
 }

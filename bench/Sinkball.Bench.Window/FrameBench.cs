@@ -1,22 +1,23 @@
 using Sinkball.Bench;
+using Sinkball.Desktop.Rendering;
 using System.Diagnostics;
 
 namespace Sinkball.Bench.Window;
 
 /// <summary>
 /// Frame time of the game in its window, side by side with <see cref="BareLoop"/> drawing the same
-/// meshes in the same window. The board is the shipped one that draws the most meshes (or --level N),
-/// played through the real tap path up to the frame with the most balls rolling; game time then stands
-/// still, so every frame of both sides draws the same picture. A game frame is everything the window
-/// does in a frame (input, the scene's step, drawing the world, the launchers' counts, the interface and
-/// the overlays into the render target, copying it into the window, the buffer swap); a bare frame
-/// clears the window, draws the meshes and swaps. Rounds alternate the two so drift hits both alike.
-/// Both draw without antialiasing (the game's supersampling off, no multisampling), as the bar asks;
-/// the game's own setting, 2× supersampling, is timed too and reported apart.
+/// picture the cheapest way raylib allows, in the same window. The board is the shipped one that draws
+/// the most meshes (or --level N), played through the real tap path up to the frame with the most balls
+/// rolling; game time then stands still, so every frame of both sides draws the same picture. A game
+/// frame is everything the window does in a frame (input, the scene's step, drawing the world, the
+/// launchers' counts, the interface, the buffer swap) at the game's default settings (quality auto); a
+/// bare frame clears the window, draws the merged meshes, the counts and the interface picture, and
+/// swaps. Rounds alternate the sides so drift hits both alike. 2× supersampling (quality high) is timed
+/// apart, and the level played live (balls moving, real frame times) too.
 /// </summary>
 internal static class FrameBench
 {
-    public const double Bar = 1.25;
+    public const double Bar = 1.2;
 
     public static int Run(Options options)
     {
@@ -33,21 +34,17 @@ internal static class FrameBench
         game.Host.RunSeconds(3f);
         var (rolling, total) = game.FreezeWithMostBallsInFlight(level);
         var window = game.Window;
-        using var bare = new BareLoop();
-        bare.Capture(game.Scene, game.Scene.Screen.Width, game.Scene.Screen.Height);
+        window.Quality = RenderQuality.Auto;
+        for (int i = 0; i < 10; i++) window.RunFrame();
+        using var bare = new BareLoop(DrawList.Capture(window));
         Console.WriteLine($"frame: level {level}, {rolling} of {total} balls rolling, {bare.MeshCount} meshes" +
                           (meshes > 0 ? $" (the shipped board that draws the most: {meshes} on its own)" : "") +
-                          $", window {size.Width}x{size.Height}");
+                          $", window {size.Width}x{size.Height}, renderer {Sinkball.Desktop.RaylibLog.Renderer}");
 
-        var timings = new Dictionary<string, List<double>>
+        var timings = new Dictionary<string, List<double>> { ["game"] = new(), ["bare"] = new(), ["game 2x"] = new() };
+        void GameFrames(int count, RenderQuality quality, List<double>? into)
         {
-            ["game 1x"] = new(),
-            ["bare 1x"] = new(),
-            ["game 2x"] = new(),
-        };
-        void GameFrames(int count, int supersample, List<double>? into)
-        {
-            window.Renderer.Supersample = supersample;
+            if (window.Quality != quality) window.Quality = quality;
             for (int i = 0; i < count; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
@@ -67,63 +64,64 @@ internal static class FrameBench
 
         Stats.WarmUp(() =>
         {
-            GameFrames(20, 1, null);
+            GameFrames(20, RenderQuality.Auto, null);
             BareFrames(20, null);
-            GameFrames(5, 2, null);
+            GameFrames(5, RenderQuality.High, null);
         }, minRounds: 5);
 
+        int defaultFactor = 0;
         for (int r = 0; r < rounds; r++)
         {
-            GameFrames(frames, 1, timings["game 1x"]);
-            BareFrames(frames, timings["bare 1x"]);
-            GameFrames(frames / 2, 2, timings["game 2x"]);
+            GameFrames(frames, RenderQuality.Auto, timings["game"]);
+            defaultFactor = window.Renderer.LastSupersample;
+            BareFrames(frames, timings["bare"]);
+            GameFrames(frames / 2, RenderQuality.High, timings["game 2x"]);
         }
-        window.Renderer.Supersample = 2;
-        if (game.Window.Renderer.LastSupersample != 2)
-            Console.WriteLine("frame: note: the 2x rows drew at 1x (the target is above the supersampling limit)");
+        GameFrames(1, RenderQuality.Auto, null);
+        int worldDraws = window.Renderer.LastWorldDraws, meshesDrawn = window.Renderer.LastDrawCount;
 
         foreach (var (name, samples) in timings)
             Console.WriteLine($"frame: {name,-8} median {Stats.F(Stats.Median(samples))} ms   p95 {Stats.F(Stats.Percentile(samples, 0.95))} ms   ({samples.Count} frames)");
-        double ratio = Stats.Median(timings["game 1x"]) / Stats.Median(timings["bare 1x"]);
+        double ratio = Stats.Median(timings["game"]) / Stats.Median(timings["bare"]);
         bool met = ratio <= Bar;
-        Console.WriteLine($"frame: game / bare (medians, both 1x) {Stats.F(ratio)}: the bar of {Stats.F(Bar)} is {(met ? "met" : "NOT met")}");
+        Console.WriteLine($"frame: the game's default settings drew at {defaultFactor}x (quality auto)");
+        Console.WriteLine($"frame: game / bare (medians) {Stats.F(ratio)}: the bar of {Stats.F(Bar)} is {(met ? "met" : "NOT met")}");
+        Console.WriteLine($"frame: world draw calls per frame: game {worldDraws} (for {meshesDrawn} meshes and counts), bare {bare.WorldDraws}");
         Breakdown(game, frames);
+        Live(game, level);
         return met ? 0 : 1;
     }
 
-    // Where a game frame goes: the scene's step alone, and the drawing into the render target alone.
+    // The scene's step alone, timed over the frozen frames.
     private static void Breakdown(GameWindow game, int frames)
     {
-        var window = game.Window;
-        window.Renderer.Supersample = 1;
         var step = new List<double>();
-        var render = new List<double>();
-        var target = new Sinkball.Desktop.Rendering.RenderTarget();
-        try
+        for (int i = 0; i < frames; i++)
         {
-            target.EnsureSize(game.Scene.Screen.Width, game.Scene.Screen.Height);
-            for (int i = 0; i < frames; i++)
-            {
-                long t0 = Stopwatch.GetTimestamp();
-                game.Scene.Step(1f / 60f);
-                long t1 = Stopwatch.GetTimestamp();
-                window.Renderer.Render(game.Scene, target);
-                Raylib_cs.Rlgl.DrawRenderBatchActive();
-                long t2 = Stopwatch.GetTimestamp();
-                step.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
-                render.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
-                // Keep the window's events flowing.
-                Raylib_cs.Raylib.BeginDrawing();
-                Raylib_cs.Raylib.EndDrawing();
-            }
+            long t0 = Stopwatch.GetTimestamp();
+            game.Scene.Step(1f / 60f);
+            step.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
-        finally
+        Console.WriteLine($"frame: of a game frame: Scene.Step median {Stats.F(Stats.Median(step), "0.000")} ms");
+    }
+
+    // The level played at the window's own pace (uncapped), balls moving: what a player's frames cost.
+    private static void Live(GameWindow game, int level)
+    {
+        game.Scene.Time.TimeScale = 1f;
+        var rolling = new List<double>();
+        var draws = new List<double>();
+        game.PlayLive(level, run =>
         {
-            target.Dispose();
-            window.Renderer.Supersample = 2;
-        }
-        Console.WriteLine($"frame: of a game frame: Scene.Step median {Stats.F(Stats.Median(step), "0.000")} ms; " +
-                          $"SceneRenderer.Render into an off-screen target median {Stats.F(Stats.Median(render), "0.000")} ms " +
-                          "(the rest is the rasteriser finishing the frame, and the swap)");
+            long t0 = Stopwatch.GetTimestamp();
+            run();
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (game.BallsRolling() == 0) return;
+            rolling.Add(ms);
+            draws.Add(game.Window.Renderer.LastWorldDraws);
+        });
+        if (rolling.Count == 0) return;
+        Console.WriteLine($"frame: played live at the default settings, frames with balls rolling: median {Stats.F(Stats.Median(rolling))} ms, " +
+                          $"p95 {Stats.F(Stats.Percentile(rolling, 0.95))} ms ({rolling.Count} frames; world draw calls median {Stats.F(Stats.Median(draws), "0")}, p95 {Stats.F(Stats.Percentile(draws, 0.95), "0")})");
     }
 }

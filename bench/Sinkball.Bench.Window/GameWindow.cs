@@ -126,6 +126,54 @@ internal sealed class GameWindow : IDisposable
         Host.Step();
     }
 
+    /// <summary>
+    /// Plays the level from its start at the window's own frame times, through the real tap path: a launcher
+    /// pressed every 20 frames (released the frame after), in board order, until the level has ended and no
+    /// ball rolls. <paramref name="frame"/> runs each frame (the action it is given), so it can measure it;
+    /// <see cref="LastFrameFedTap"/> tells whether the frame just run fed a tap.
+    /// </summary>
+    public void PlayLive(int level, Action<Action> frame)
+    {
+        Restart(level);
+        var shooters = Model.Shooters;
+        int next = 0, count = 0;
+        System.Numerics.Vector2? release = null;
+        Window.BeforeStep += Feed;
+        try
+        {
+            for (; count < 4000; count++)
+            {
+                frame(() => Window.RunFrame());
+                if (GameManager.Instance.GetStatus() != GameStatus.Playing && count > 2 && BallsRolling() == 0) break;
+            }
+        }
+        finally { Window.BeforeStep -= Feed; }
+
+        void Feed(WindowHost w)
+        {
+            LastFrameFedTap = false;
+            var input = Scene.Input;
+            if (release is { } up)
+            {
+                input.FeedPointerUp(up);
+                release = null;
+                LastFrameFedTap = true;
+                return;
+            }
+            if (next < shooters.Count && count % 20 == 0)
+            {
+                var p = LevelSolver.LauncherScreenPoint(Scene, shooters[next++]);
+                input.FeedPointerMove(p);
+                input.FeedPointerDown(p);
+                release = p;
+                LastFrameFedTap = true;
+            }
+        }
+    }
+
+    /// <summary>Whether the last frame of <see cref="PlayLive"/> fed a press or a release.</summary>
+    public bool LastFrameFedTap { get; private set; }
+
     public void Dispose()
     {
         Window.Dispose();

@@ -15,9 +15,11 @@ public static class Program
           frame    [--level N] [--frames N] [--rounds N]    frame time of the game in its window on the largest
                    [--size WxH]                             shipped board with its balls in flight, side by side
                                                             with a bare raylib loop drawing the same meshes
-          startup  [--runs N]                               time from the start of `sinkball` to its first frame
+          startup  [--runs N] [--program PATH]              time from the start of `sinkball` (or PATH) to its first
+                   [--perfbase PATH]                        frame, beside a bare program drawing the same picture
+          memory   [--runs N] [--level N] [--program PATH]  peak resident memory of a window run, beside the bare program
           alloc    [--level N] [--frames N]                 managed bytes per steady-state frame in the window
-          all                                               the three, with their defaults
+          all                                               the four, with their defaults
         """;
 
     public static int Main(string[] args)
@@ -27,6 +29,9 @@ public static class Program
             Console.Error.WriteLine(Usage);
             return 2;
         }
+        // The bare programs the benches start in processes of their own (not for people).
+        if (args is ["bare-start", var startFile]) return BareProgram.Start(startFile);
+        if (args is ["bare-window", var windowFile, var count]) return BareProgram.Window(windowFile, int.Parse(count, CultureInfo.InvariantCulture));
         var options = new Options(args[1..]);
         try
         {
@@ -36,14 +41,17 @@ public static class Program
                     return FrameBench.Run(options);
                 case "startup":
                     return StartupBench.Run(options);
+                case "memory":
+                    return MemoryBench.Run(options);
                 case "alloc":
                     return AllocationBench.Run(options);
                 case "all":
                     options.CheckAllRead();
                     int frame = FrameBench.Run(new Options([]));
                     int startup = StartupBench.Run(new Options([]));
+                    int memory = MemoryBench.Run(new Options([]));
                     int alloc = AllocationBench.Run(new Options([]));
-                    return Math.Max(frame, Math.Max(startup, alloc));
+                    return new[] { frame, startup, memory, alloc }.Max();
                 case "-h" or "--help" or "help":
                     Console.WriteLine(Usage);
                     return 0;

@@ -42,22 +42,27 @@ internal static class Launcher
             ScreenHeight = options.Size?.Height ?? 1280,
             Directories = dirs,
         };
-        // The preferences and the scene need no window: in a window run they are made while it opens.
-        Scene OpenScene()
+        // The preferences and the scene need no window: in a window run they are made while it opens, and the
+        // scene's first frame is stepped there too (the board built), so the window's first frame mostly draws.
+        Scene OpenScene(bool firstStep)
         {
             using (StartupSteps.Time("preferences")) prefs = PreferencesStore.Open(dirs);
             Prefs.Store = prefs;
-            using (StartupSteps.Time("scene")) return SceneFactory.CreateScene(start);
+            Scene scene;
+            using (StartupSteps.Time("scene")) scene = SceneFactory.CreateScene(start);
+            if (firstStep)
+                using (StartupSteps.Time("scene's first step")) scene.Step(0f);
+            return scene;
         }
 
         try
         {
             if (options.Headless)
             {
-                var scene = OpenScene();
+                var scene = OpenScene(firstStep: false);
                 return options.ScriptPath != null ? RunScript(scene, options) : RunHeadless(scene, options);
             }
-            using var window = new WindowHost(OpenScene, WindowOptionsFor(options, dirs));
+            using var window = new WindowHost(() => OpenScene(firstStep: true), WindowOptionsFor(options, dirs));
             return options.ScriptPath != null ? ScriptDriver.RunInWindow(window, options.ScriptPath) : RunWindow(window);
         }
         catch (PrefsLockedException e)

@@ -333,6 +333,8 @@ public sealed class WindowHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         if (_options.LogFrameTimes) Log.Info(_frameTimes.Summary());
+        using (var process = System.Diagnostics.Process.GetCurrentProcess())
+            Log.Info($"window closed after {FrameCount} frames; peak memory {process.PeakWorkingSet64 / (1024 * 1024)} MiB");
         _renderer.Dispose();
         _target.Dispose();
         _audio.Dispose();

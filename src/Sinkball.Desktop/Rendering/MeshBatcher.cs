@@ -9,12 +9,14 @@ namespace Sinkball.Desktop.Rendering;
 /// <summary>
 /// Merges the meshes that stay put into one mesh per look, so a board is a handful of draws instead
 /// of hundreds (each path's track, the cells, the wells, the table): under software rendering every
-/// draw costs the driver about as much as a small mesh's pixels. A mesh joins a batch once it has kept
-/// its place, size, colour and look for <see cref="StableFrames"/> frames; one that moves or changes
-/// leaves it at once and is drawn on its own, and the batch is built again without it. Batches are kept
+/// draw costs the driver about as much as a small mesh's pixels. A mesh is merged from the first frame it
+/// is seen; one that moves or changes leaves its batch at once and is drawn on its own (the batch is built
+/// again without it) until it has kept its place, size, colour and look for <see cref="StableFrames"/> frames. Batches are kept
 /// per scene root and look (pattern, accent, gloss, glow); colours go into the vertices, and each vertex
 /// keeps its object-space position for the shader's patterns. Opaque meshes only.
-/// A frame in which nothing changes builds nothing and allocates nothing.
+/// A frame in which nothing changes builds nothing and allocates nothing; nor does a frame in which
+/// meshes only join or leave batches: every list is sized when meshes appear (frames that create
+/// objects), never later.
 /// </summary>
 internal sealed unsafe class MeshBatcher : IDisposable
 {
@@ -30,6 +32,8 @@ internal sealed unsafe class MeshBatcher : IDisposable
         public Engine.Color Color;
         public MeshKind Kind;
         public Look Look;
+        public Transform? Root;
+        public Group? Group;
         public int Stable;
         public int Version;
         public int Seen;
@@ -47,12 +51,13 @@ internal sealed unsafe class MeshBatcher : IDisposable
         public override int GetHashCode() => HashCode.Combine(RuntimeHelpers.GetHashCode(Root), (int)Look.Pattern, Look.Accent.GetHashCode(), Look.Gloss, Look.Glow);
     }
 
-    private sealed class Group
+    private sealed class Group(GroupKey key, int capacity)
     {
-        public Look Look;
-        public readonly List<MeshRenderer> Members = new();
-        public readonly List<(MeshRenderer Renderer, int Version)> Built = new();
-        public readonly List<Mesh> Meshes = new();
+        public readonly GroupKey Key = key;
+        public readonly List<MeshRenderer> Members = new(capacity);
+        public readonly List<(MeshRenderer Renderer, int Version)> Built = new(capacity);
+        public readonly List<Mesh> Meshes = new(4);
+        public int Tracked;
         public int Seen;
     }
 
@@ -62,7 +67,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
     private readonly List<MeshRenderer> _loose = new();
     private readonly List<MeshRenderer> _goneMembers = new();
     private readonly List<GroupKey> _goneGroups = new();
-    private int _frame;
+    private int _frame, _capacity;
 
     /// <summary>Meshes drawn one by one this frame (those that move or changed lately, and small groups).</summary>
     public IReadOnlyList<MeshRenderer> Loose => _loose;
@@ -79,6 +84,11 @@ internal sealed unsafe class MeshBatcher : IDisposable
         _frame++;
         _loose.Clear();
         _drawn.Clear();
+        if (opaque.Count > _capacity)
+        {
+            _capacity = opaque.Count;
+            _loose.Capacity = Math.Max(_loose.Capacity, _capacity);
+        }
         for (int i = 0; i < opaque.Count; i++)
         {
             var r = opaque[i];
@@ -88,12 +98,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
                 _loose.Add(r);
                 continue;
             }
-            var key = new GroupKey(RootOf(r.Transform), member.Look);
-            if (!_groups.TryGetValue(key, out var group))
-            {
-                group = new Group { Look = member.Look };
-                _groups.Add(key, group);
-            }
+            var group = member.Group!;
             if (group.Seen != _frame)
             {
                 group.Seen = _frame;
@@ -115,8 +120,11 @@ internal sealed unsafe class MeshBatcher : IDisposable
             if (!SameAsBuilt(group)) Build(group);
             BatchDraws += group.Meshes.Count;
         }
-        Sweep();
+        if (_members.Count > _seenThisFrame) Sweep();
+        _seenThisFrame = 0;
     }
+
+    private int _seenThisFrame;
 
     /// <summary>Draws the batches of the last <see cref="Prepare"/> with the shader's look per batch and white as the material's colour.</summary>
     public void DrawBatches(LitShader shader, Material material)
@@ -125,7 +133,8 @@ internal sealed unsafe class MeshBatcher : IDisposable
         for (int i = 0; i < _drawn.Count; i++)
         {
             var group = _drawn[i];
-            shader.SetObject(group.Look.Accent, group.Look.Pattern, group.Look.Gloss, group.Look.Glow);
+            var look = group.Key.Look;
+            shader.SetObject(look.Accent, look.Pattern, look.Gloss, look.Glow);
             foreach (var mesh in group.Meshes) Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
         }
     }
@@ -135,26 +144,64 @@ internal sealed unsafe class MeshBatcher : IDisposable
     {
         var world = r.Transform.LocalToWorld;
         var look = new Look(r.Pattern, r.AccentColor, r.Gloss, r.Glow);
+        var root = RootOf(r.Transform);
         if (!_members.TryGetValue(r, out var m))
         {
-            m = new Member { World = world, Color = r.Color, Kind = r.Mesh, Look = look };
+            // A mesh seen for the first time is taken as one that stays put (a new board is merged from its first
+            // frame); if it moves on the next frame it leaves its batch then.
+            m = new Member { World = world, Color = r.Color, Kind = r.Mesh, Look = look, Root = root, Stable = StableFrames };
             _members.Add(r, m);
+            Join(m);
         }
-        else if (m.World != world || !m.Color.Equals(r.Color) || m.Kind != r.Mesh || m.Look != look)
+        else if (m.World != world || !m.Color.Equals(r.Color) || m.Kind != r.Mesh || m.Look != look || !ReferenceEquals(m.Root, root))
         {
+            bool regroup = m.Look != look || !ReferenceEquals(m.Root, root);
             m.World = world;
             m.Color = r.Color;
             m.Kind = r.Mesh;
             m.Look = look;
+            m.Root = root;
             m.Stable = 0;
             m.Version++;
+            if (regroup)
+            {
+                Leave(m);
+                Join(m);
+            }
         }
         else if (m.Stable < StableFrames)
         {
             m.Stable++;
         }
         m.Seen = _frame;
+        _seenThisFrame++;
         return m;
+    }
+
+    // A member's batch is chosen (and made, lists sized for every mesh of the frame) when it appears or
+    // changes root or look, so joining it later allocates nothing.
+    private void Join(Member m)
+    {
+        var key = new GroupKey(m.Root!, m.Look);
+        if (!_groups.TryGetValue(key, out var group))
+        {
+            group = new Group(key, Math.Max(_capacity, MinimumMembers));
+            _groups.Add(key, group);
+            if (_drawn.Capacity < _groups.Count) _drawn.Capacity = 2 * _groups.Count;
+        }
+        else if (group.Members.Capacity < _capacity)
+        {
+            group.Members.Capacity = _capacity;
+            group.Built.Capacity = _capacity;
+        }
+        group.Tracked++;
+        m.Group = group;
+    }
+
+    private static void Leave(Member m)
+    {
+        if (m.Group != null) m.Group.Tracked--;
+        m.Group = null;
     }
 
     private static Transform RootOf(Transform t)
@@ -173,15 +220,19 @@ internal sealed unsafe class MeshBatcher : IDisposable
         return true;
     }
 
-    // Forgets meshes not drawn this frame and unloads batches no longer drawn.
+    // Forgets meshes not drawn this frame, and unloads the batches none of the remaining meshes belongs to.
     private void Sweep()
     {
         foreach (var (r, m) in _members)
             if (m.Seen != _frame) _goneMembers.Add(r);
-        foreach (var r in _goneMembers) _members.Remove(r);
+        foreach (var r in _goneMembers)
+        {
+            Leave(_members[r]);
+            _members.Remove(r);
+        }
         _goneMembers.Clear();
         foreach (var (key, group) in _groups)
-            if (group.Seen != _frame) _goneGroups.Add(key);
+            if (group.Tracked == 0) _goneGroups.Add(key);
         foreach (var key in _goneGroups)
         {
             Unload(_groups[key]);
