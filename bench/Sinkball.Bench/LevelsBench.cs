@@ -1,22 +1,33 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Sinkball.Engine;
 
 namespace Sinkball.Bench;
 
 /// <summary>
 /// The designer's check of every shipped level (<c>sinkball levels</c>: validate the content, then solve each level by
-/// playing it headless), timed. The first run includes the JIT's work, as a designer's run does.
+/// playing it headless), timed. The first run includes the JIT's work, as a designer's run does; later runs in the
+/// same process are warm. With <c>--program PATH</c> the real program (<c>PATH levels</c>, a process of its own each
+/// time, as a designer runs it) is timed too, cold every time, interleaved with the warm runs here: the check's own
+/// time as it reports it ("checked in N s"), and the process's whole time from start to exit.
 /// </summary>
-public static class LevelsBench
+public static partial class LevelsBench
 {
+    [GeneratedRegex(@"checked in ([0-9.]+) s")]
+    private static partial Regex CheckedIn();
+
     public static int Run(Options options)
     {
         int runs = options.Int("--runs", 3);
+        string? program = options.TryGetText("--program", out var given) ? Path.GetFullPath(given) : null;
         options.CheckAllRead();
         var times = new List<double>();
+        var cold = new List<(double Check, double Process)>();
         int exit = 0;
         for (int r = 0; r < runs; r++)
         {
+            if (program != null && r > 0) cold.Add(RunProgram(program));
             var output = new StringWriter();
             var errors = new StringWriter();
             EngineState.ResetAll();
@@ -32,6 +43,29 @@ public static class LevelsBench
             if (r == 0) Console.Write(string.Concat(output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => "levels:   " + l.TrimEnd() + "\n")));
         }
         Console.WriteLine($"levels: first run {Stats.F(times[0], "0.000")} s" + (runs > 1 ? $", best of the later runs {Stats.F(times.Skip(1).Min(), "0.000")} s" : ""));
+        if (cold.Count > 0)
+        {
+            var warm = times.Skip(1).ToList();
+            double coldCheck = Stats.Median(cold.Select(c => c.Check).ToList()), warmCheck = Stats.Median(warm);
+            Console.WriteLine($"levels: {Path.GetFileName(program)} from {Path.GetDirectoryName(program)}, {cold.Count} cold processes: check median {Stats.F(coldCheck, "0.000")} s, " +
+                              $"whole process median {Stats.F(Stats.Median(cold.Select(c => c.Process).ToList()), "0.000")} s");
+            Console.WriteLine($"levels: cold / warm (the check's own times, medians) {Stats.F(coldCheck / warmCheck)}");
+        }
         return exit;
+    }
+
+    private static (double Check, double Process) RunProgram(string program)
+    {
+        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add("levels");
+        var watch = Stopwatch.StartNew();
+        using var process = Process.Start(info) ?? throw new InvalidOperationException($"could not start {program}");
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        string stderr = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        watch.Stop();
+        var match = CheckedIn().Match(stdout.Result + stderr);
+        if (process.ExitCode != 0 || !match.Success) throw new InvalidOperationException($"{program} levels exited with {process.ExitCode}:\n{stderr}");
+        return (double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture), watch.Elapsed.TotalSeconds);
     }
 }

@@ -16,7 +16,8 @@ public static class Program
                                                    100 tweens, 20 routines at 1/60 s
           game    [--builds N] [--plays N]          the game scene: board builds, a level played
                   [--level N]                       headless, allocation while balls roll
-          levels                                    time of the designer's check of every shipped level
+          levels  [--runs N] [--program PATH]       time of the designer's check of every shipped level, warm
+                                                   here and cold in fresh processes of PATH levels
           bdn     [BenchmarkDotNet arguments]       the BenchmarkDotNet suites, e.g. --filter '*Prefs*'
         """;
 

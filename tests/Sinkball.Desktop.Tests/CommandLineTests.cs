@@ -70,12 +70,12 @@ public class CommandLineTests
         try
         {
             var outcome = Invoke("--data-dir", "/tmp/sb", "--size", "1080x1920", "--headless", "--level", "3",
-                "--debug", "--fps", "--script", script);
+                "--debug", "--fps", "--quality", "high", "--script", script);
             Assert.Equal(0, outcome.ExitCode);
             Assert.Equal(new LaunchOptions
             {
                 DataDir = "/tmp/sb", Size = new ScreenSize(1080, 1920), Headless = true, Level = 3,
-                Debug = true, ShowFps = true, ScriptPath = Path.GetFullPath(script),
+                Debug = true, ShowFps = true, Quality = Rendering.RenderQuality.High, ScriptPath = Path.GetFullPath(script),
             }, outcome.Options);
         }
         finally { File.Delete(script); }
@@ -94,6 +94,18 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("low", Rendering.RenderQuality.Low)]
+    [InlineData("high", Rendering.RenderQuality.High)]
+    [InlineData("auto", Rendering.RenderQuality.Auto)]
+    public void QualityIsLowHighOrAutoAndAutoUnlessSaid(string quality, Rendering.RenderQuality expected)
+    {
+        Assert.Equal(expected, Invoke("--quality", quality).Options!.Quality);
+        Assert.Equal(Rendering.RenderQuality.Auto, Invoke().Options!.Quality);
+    }
+
+    [Theory]
+    [InlineData("--quality best", "--quality must be low, high or auto, not 'best'")]
+    [InlineData("--quality High", "--quality must be low, high or auto, not 'High'")]
     [InlineData("--size 720", "--size: '720' is not a size")]
     [InlineData("--size 0x10", "between 1 and 16384")]
     [InlineData("--level two", "--level must be a whole number, not 'two'")]
@@ -116,7 +128,7 @@ public class CommandLineTests
         var outcome = Invoke("--help");
         Assert.Equal(0, outcome.ExitCode);
         Assert.Null(outcome.Options);
-        foreach (var option in new[] { "--data-dir", "--size", "--headless", "--level", "--debug", "--fps", "--script", "--help" })
+        foreach (var option in new[] { "--data-dir", "--size", "--headless", "--level", "--debug", "--fps", "--quality", "--script", "--help" })
             Assert.Contains(option, outcome.Output);
     }
 }

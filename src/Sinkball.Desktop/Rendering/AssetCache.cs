@@ -45,7 +45,7 @@ public sealed class AssetCache
     public string? PathOf(string name) => Directory == null ? null : Path.Combine(Directory, FileName(name));
 
     /// <summary>The bytes kept under <paramref name="name"/> for <paramref name="key"/>; null when there are none, or they are stale or broken.</summary>
-    public byte[]? Read(string name, byte[] key)
+    public ReadOnlyMemory<byte>? Read(string name, byte[] key)
     {
         string? path = PathOf(name);
         if (path == null) return null;
@@ -82,7 +82,28 @@ public sealed class AssetCache
             Log.Info($"the cached {name} is broken (its checksum does not match); making it again");
             return null;
         }
-        return payload.ToArray();
+        return file.AsMemory(HeaderLength, (int)length);
+    }
+
+    /// <summary>
+    /// Whether a file is kept under <paramref name="name"/> for <paramref name="key"/>, judged by its stamp
+    /// alone (a few bytes read): <see cref="Read"/> still checks its bytes when it is used.
+    /// </summary>
+    public bool Has(string name, byte[] key)
+    {
+        string? path = PathOf(name);
+        if (path == null) return false;
+        try
+        {
+            using var file = File.OpenRead(path);
+            Span<byte> header = stackalloc byte[HeaderLength];
+            if (file.ReadAtLeast(header, HeaderLength, throwOnEndOfStream: false) < HeaderLength) return false;
+            return header[..4].SequenceEqual(Magic) && header.Slice(4, 32).SequenceEqual(Stamp(name, key));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Keeps <paramref name="payload"/> under <paramref name="name"/> for <paramref name="key"/>; a folder that cannot be written is logged once and skipped.</summary>

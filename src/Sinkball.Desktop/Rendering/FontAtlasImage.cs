@@ -33,12 +33,20 @@ internal sealed unsafe class FontAtlasImage : IDisposable
     public int Width => _image.Width;
     public int Height => _image.Height;
 
-    /// <summary>The atlas of <paramref name="fontFile"/> at <paramref name="size"/> pixels, from the cache when it holds it, else made and kept there; null when the file is no font raylib can read.</summary>
-    public static FontAtlasImage? Load(string path, byte[] fontFile, int size, int[] codepoints, AssetCache cache)
-    {
-        var key = AssetCache.Key(FormatVersion, Raylib.RAYLIB_VERSION, Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(fontFile)),
+    /// <summary>What a cached atlas of <paramref name="size"/> pixels of a font is made from (the font file's bytes, the glyphs, raylib's rasteriser).</summary>
+    public static byte[] Key(byte[] fontFile, int size, int[] codepoints) =>
+        AssetCache.Key(FormatVersion, Raylib.RAYLIB_VERSION, Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(fontFile)),
             size.ToString(System.Globalization.CultureInfo.InvariantCulture), string.Join(',', codepoints));
-        string name = $"font {Path.GetFileNameWithoutExtension(path)} {size}";
+
+    /// <summary>The cache's name for the atlas of the font at <paramref name="path"/> at <paramref name="size"/> pixels.</summary>
+    public static string Name(string path, int size) => $"font {Path.GetFileNameWithoutExtension(path)} {size}";
+
+    /// <summary>The atlas from the cache when it holds it whole, else made and kept there; null when the file is no font raylib can read.</summary>
+    public static FontAtlasImage? Load(string path, byte[] fontFile, int size, int[] codepoints, AssetCache cache, byte[]? key = null)
+    {
+        key ??= Key(fontFile, size, codepoints);
+        string name = Name(path, size);
+        if (cache.Read(name, key) is { } bytes && Deserialize(bytes.Span) is { } cached) return cached;
         var made = Make(fontFile, size, codepoints);
         if (made != null) cache.Write(name, key, made.Serialize());
         return made;

@@ -3,16 +3,36 @@ using System.Diagnostics;
 namespace Sinkball.Desktop.Rendering;
 
 /// <summary>
-/// Finds the interface's two faces (regular and bold) and rasterises each at every atlas size, from the
-/// <see cref="AssetCache"/> where it can: DejaVu Sans where it is installed (the fonts-dejavu-core
-/// package), else the sans-serif fontconfig names, else a list of well-known paths. A face is taken
-/// only when every size of it loads. This needs no graphics context, so the window starts it on
-/// another thread before it opens and the text painter uploads the atlases later.
+/// Finds the interface's two faces (regular and bold) and makes sure each has an atlas at every size:
+/// DejaVu Sans where it is installed (the fonts-dejavu-core package), else the sans-serif fontconfig
+/// names, else a list of well-known paths. A face is taken only when every size of it can be made. An
+/// atlas the <see cref="AssetCache"/> holds is left there until the text painter first draws at its
+/// size (then it is read, checked and uploaded, so atlases never drawn with cost no memory); one it does
+/// not hold is made here and written to it. This needs no graphics context, so the window starts it on
+/// another thread before it opens. Without a cache folder the atlases made are kept in memory instead.
 /// </summary>
 internal sealed class FontSources : IDisposable
 {
-    /// <summary>One face: its file and its atlas at each of <see cref="TextPainter.AtlasSizes"/>.</summary>
-    internal sealed record Face(string Path, FontAtlasImage[] Atlases);
+    /// <summary>One face: its file and the way to its atlas at each of <see cref="TextPainter.AtlasSizes"/>.</summary>
+    internal sealed class Face(string path, byte[] file, int[] codepoints, AssetCache cache, byte[][] keys, FontAtlasImage?[] made)
+    {
+        public string Path { get; } = path;
+        public int Count => keys.Length;
+
+        /// <summary>The atlas at the <paramref name="index"/>th size, once: the one made here, else the cache's (made again if it has gone bad).</summary>
+        public FontAtlasImage Take(int index)
+        {
+            var image = made[index];
+            made[index] = null;
+            return image ?? FontAtlasImage.Load(Path, file, TextPainter.AtlasSizes[index], codepoints, cache, keys[index])
+                ?? throw new InvalidOperationException($"the font {Path} can no longer be read");
+        }
+
+        public void Dispose()
+        {
+            foreach (var image in made) image?.Dispose();
+        }
+    }
 
     private static readonly (string Regular, string Bold)[] KnownFamilies =
     {
@@ -59,19 +79,29 @@ internal sealed class FontSources : IDisposable
         byte[] file;
         try { file = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        var atlases = new List<FontAtlasImage>();
-        foreach (int size in TextPainter.AtlasSizes)
+        var sizes = TextPainter.AtlasSizes;
+        var keys = new byte[sizes.Length][];
+        var made = new FontAtlasImage?[sizes.Length];
+        for (int i = 0; i < sizes.Length; i++)
         {
-            var image = FontAtlasImage.Load(path, file, size, codepoints, cache);
+            keys[i] = FontAtlasImage.Key(file, sizes[i], codepoints);
+            if (cache.Has(FontAtlasImage.Name(path, sizes[i]), keys[i])) continue;
+            var image = FontAtlasImage.Make(file, sizes[i], codepoints);
             if (image == null || image.GlyphCount == 0)
             {
                 image?.Dispose();
-                foreach (var a in atlases) a.Dispose();
+                foreach (var m in made) m?.Dispose();
                 return null;
             }
-            atlases.Add(image);
+            if (cache.Directory == null)
+            {
+                made[i] = image;
+                continue;
+            }
+            cache.Write(FontAtlasImage.Name(path, sizes[i]), keys[i], image.Serialize());
+            image.Dispose();
         }
-        return new Face(path, atlases.ToArray());
+        return new Face(path, file, codepoints, cache, keys, made);
     }
 
     // DejaVu first, then what fontconfig calls sans-serif, then the list of usual places.
@@ -123,11 +153,11 @@ internal sealed class FontSources : IDisposable
     }
 
 
-    /// <summary>Frees the atlas pictures (uploaded ones live on in their textures).</summary>
+    /// <summary>Frees the atlas pictures not taken (uploaded ones live on in their textures).</summary>
     public void Dispose()
     {
         if (Faces() is not var (regular, bold)) return;
-        foreach (var a in regular.Atlases) a.Dispose();
-        if (!ReferenceEquals(regular, bold)) foreach (var a in bold.Atlases) a.Dispose();
+        regular.Dispose();
+        if (!ReferenceEquals(regular, bold)) bold.Dispose();
     }
 }

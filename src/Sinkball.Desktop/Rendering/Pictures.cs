@@ -145,17 +145,18 @@ public sealed unsafe class Pictures : IDisposable
     }
 
     // The cached picture, or an empty image when there is none of the expected size.
-    private static Image Decode(byte[]? bytes, int width, int height)
+    private static Image Decode(ReadOnlyMemory<byte>? cached, int width, int height)
     {
-        if (bytes == null || bytes.Length < 12) return default;
-        int mipmaps = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(8));
-        if (BinaryPrimitives.ReadInt32LittleEndian(bytes) != width || BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4)) != height ||
+        if (cached is not { } memory || memory.Length < 12) return default;
+        var bytes = memory.Span;
+        int mipmaps = BinaryPrimitives.ReadInt32LittleEndian(bytes[8..]);
+        if (BinaryPrimitives.ReadInt32LittleEndian(bytes) != width || BinaryPrimitives.ReadInt32LittleEndian(bytes[4..]) != height ||
             mipmaps is <= 0 or > 15)
             return default;
         int pixels = ImageLevels.Bytes(width, height, PixelFormat.UncompressedR8G8B8A8, mipmaps);
         if (bytes.Length != 12 + pixels) return default;
         var data = (byte*)Raylib.MemAlloc((uint)pixels);
-        bytes.AsSpan(12).CopyTo(new Span<byte>(data, pixels));
+        bytes[12..].CopyTo(new Span<byte>(data, pixels));
         return new Image { Data = data, Width = width, Height = height, Mipmaps = mipmaps, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 

@@ -75,6 +75,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     public CanvasRenderer Canvas => _canvas;
     public UnitMeshes Meshes => _meshes;
 
+    /// <summary>What merges the meshes that stay put (tests look at it).</summary>
+    internal MeshBatcher Batcher => _batcher;
+
     /// <summary>Objects drawn by the last <see cref="Render"/> (meshes and world texts).</summary>
     public int LastDrawCount { get; private set; }
 

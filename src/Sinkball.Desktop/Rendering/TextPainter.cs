@@ -215,7 +215,7 @@ public sealed unsafe class TextPainter : IDisposable
         {
             _source = source;
             File = source.Path;
-            _atlases = new Atlas?[source.Atlases.Length];
+            _atlases = new Atlas?[source.Count];
         }
 
         private FontFace(Atlas atlas)
@@ -234,10 +234,9 @@ public sealed unsafe class TextPainter : IDisposable
             int i = 0;
             while (i < atlases.Length - 1 && AtlasSizes[i] < size) i++;
             if (atlases[i] is { } atlas) return atlas;
-            // Uploaded once; the picture in main memory is not needed after that.
-            var image = _source!.Atlases[i];
+            // Read when first drawn with and uploaded once; the picture in main memory is not needed after that.
+            using var image = _source!.Take(i);
             atlases[i] = new Atlas(image.Upload(), owned: true);
-            image.Dispose();
             return atlases[i]!;
         }
 

@@ -114,4 +114,82 @@ public sealed class GameInWindowTests : IDisposable
             Assert.True(r + g + b > 60, $"({x}, {y}) is black: the frame does not fill the window");
         }
     }
+
+    private string LogText() => File.ReadAllText(Path.Combine(_dir, "data", "log.txt"));
+
+    // The part of log.txt the last run wrote (from its first start-up line).
+    private string LastRunLog()
+    {
+        string log = LogText();
+        return log[log.LastIndexOf("start-up: runtime", StringComparison.Ordinal)..];
+    }
+
+    [WindowFact]
+    public void AStartReadsThePicturesAndFontsTheFirstOneMadeAndMakesAgainThoseThatWentBad()
+    {
+        string first = Path.Combine(_dir, "first.png"), later = Path.Combine(_dir, "later.png");
+        var (code, _, errors) = RunGame($"shot {first}\n", "--size", "720x1280", "--level", "1");
+        Assert.True(code == 0, $"exit {code}\n{errors}");
+        string cache = Path.Combine(_dir, "data", "cache");
+        var files = Directory.GetFiles(cache).Select(Path.GetFileName).ToList();
+        Assert.Contains("picture_Textures_UI_Coin.bin", files);
+        Assert.Contains(files, f => f!.StartsWith("font_", StringComparison.Ordinal));
+        // Skin pictures wait until the shop shows them.
+        Assert.DoesNotContain(files, f => f!.StartsWith("skin_picture", StringComparison.Ordinal));
+
+        // One line per start-up step, each with its time.
+        string log = LastRunLog();
+        foreach (var step in new[] { "runtime", "command line", "preferences", "scene", "window", "renderer", "first frame" })
+            Assert.Single(log.Split('\n'), l => l.StartsWith($"start-up: {step} ", StringComparison.Ordinal) && l.Contains(" ms"));
+
+        // A picture cut short, a font atlas with a byte changed, and one left by an older build of the drawing code.
+        string coin = Path.Combine(cache, "picture_Textures_UI_Coin.bin"), settings = Path.Combine(cache, "picture_Textures_UI_Settings.bin");
+        File.WriteAllBytes(coin, File.ReadAllBytes(coin)[..1000]);
+        string font = Directory.GetFiles(cache, "font_*_64.bin").First();
+        var bytes = File.ReadAllBytes(font);
+        bytes[bytes.Length / 2] ^= 0x40;
+        File.WriteAllBytes(font, bytes);
+        var stale = File.ReadAllBytes(settings);
+        stale[10] ^= 0x01;
+        File.WriteAllBytes(settings, stale);
+
+        (code, _, errors) = RunGame($"shot {later}\n", "--size", "720x1280", "--level", "1");
+        Assert.True(code == 0, $"exit {code}\n{errors}");
+        log = LastRunLog();
+        Assert.Contains("the cached picture Textures/UI/Coin is broken", log);
+        Assert.Contains("the cached picture Textures/UI/Settings was made from something that has changed", log);
+        Assert.Contains($"the cached {Path.GetFileNameWithoutExtension(font).Replace('_', ' ')} is broken", log);
+        // The same picture as the first start's, which drew everything.
+        Assert.True(Difference(LoadPng(first), LoadPng(later)) < 0.001, "the start from the cache looks different");
+
+        // Made again and written back: the next start reads them all. With --fps the frame times come at exit.
+        (code, _, errors) = RunGame("wait 1.5\n", "--size", "720x1280", "--level", "1", "--fps");
+        Assert.True(code == 0, $"exit {code}\n{errors}");
+        log = LastRunLog();
+        Assert.DoesNotContain("making it again", log);
+        Assert.Matches(@"frame median \d+\.\d\d ms, p95 \d+\.\d\d ms over [1-9]\d* frames", log);
+    }
+
+    [WindowTheory]
+    [InlineData(360, 1400)]
+    [InlineData(720, 1280)]
+    [InlineData(1280, 720)]
+    [InlineData(540, 960)]
+    public void TheBackgroundFillsAWindowOfAnyShapeWithNoEdgeOfTheTable(int width, int height)
+    {
+        string shot = Path.Combine(_dir, "shape.png");
+        var (code, _, errors) = RunGame($"shot {shot}\n", "--size", $"{width}x{height}", "--level", "23");
+        Assert.True(code == 0, $"exit {code}\n{errors}");
+        var image = LoadPng(shot);
+        // Down a column between the top row of the interface and the board: the colour changes smoothly, with no
+        // step where a table ends and the clear colour begins.
+        int x = width * 3 / 5;
+        for (int y = height / 10; y < height * 3 / 10; y++)
+        {
+            var (r0, g0, b0, _) = image.GetPixel(x, y);
+            var (r1, g1, b1, _) = image.GetPixel(x, y + 1);
+            int step = Math.Abs(r0 - r1) + Math.Abs(g0 - g1) + Math.Abs(b0 - b1);
+            Assert.True(step <= 8, $"a step of {step} between rows {y} and {y + 1} at x = {x}");
+        }
+    }
 }
