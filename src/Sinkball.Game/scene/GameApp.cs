@@ -13,6 +13,12 @@ public sealed record GameStartOptions
 
     /// <summary>Whether the publisher layer (ads, analytics) is part of the scene; the level solver plays without it.</summary>
     public bool Publisher { get; init; } = true;
+
+    /// <summary>Whether boards and balls are built with their looks; the level solver plays them without (see <see cref="Templates.RegisterAll"/>).</summary>
+    public bool Looks { get; init; } = true;
+
+    /// <summary>Whether the hint works out its answers (with a solver of its own); the level solver's scenes do without.</summary>
+    public bool Hints { get; init; } = true;
 }
 
 /// <summary>Builds the single game scene in a fixed order: configuration, levels, managers, then the display.</summary>
@@ -24,7 +30,7 @@ public static class GameApp
     public static Scene CreateScene(GameStartOptions options)
     {
         if (options.StartLevel is int level) DataManager.Level = Math.Max(1, level);
-        Templates.RegisterAll();
+        Templates.RegisterAll(options.Looks);
 
         var scene = new Scene("Game");
         Scene.Active = scene;

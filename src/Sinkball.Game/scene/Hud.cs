@@ -18,6 +18,7 @@ public static class Hud
     public const string RestartSprite = "Textures/UI/Restart";
     public const string VideoSprite = "Textures/UI/Video";
     public const string LockSprite = "Textures/UI/Lock";
+    public const string HintSprite = "Textures/UI/Hint";
 
     public const float Margin = 24;
     public const float CornerButton = 104;
@@ -48,6 +49,7 @@ public static class Hud
         BuildTopBar(area, ui);
         ui.mainUI = BuildMainScreen(area, ui);
         ui.playingUI = BuildPlayingScreen(area, ui);
+        if (options.Hints) BuildHint(canvasObject.AddComponent<HintManager>(), ui.playingUI.Transform);
         ui.levelPassedUI = BuildPassedScreen(area, ui);
         ui.levelFailedUI = BuildFailedScreen(area, ui);
         BuildGuide(area, ui);
@@ -134,6 +136,16 @@ public static class Hud
         HudKit.Button(screen, "SkipButton", nameof(UIManager.OnBtnSkipLevel), ui.OnBtnSkipLevel,
             Box.At(Box.BottomRight, -Margin, -Margin, 236, CornerButton), WideButton("SKIP", HudColors.Sky, HudColors.SkyLip, VideoSprite) with { FontSize = 44 });
         return screen.GameObject;
+    }
+
+    /// <summary>The hint button (bottom left of the playing screen) and the label for a board that can no longer be won.</summary>
+    private static void BuildHint(HintManager hints, Transform screen)
+    {
+        HudKit.Button(screen, "HintButton", nameof(HintManager.OnBtnHint), hints.OnBtnHint,
+            Box.At(Box.BottomLeft, Margin, -Margin, CornerButton, CornerButton), IconButton(HintSprite));
+        var label = HudKit.Text(screen, "NoWayText", Box.At(Box.TopCenter, 0, 140, 680, 60), HintManager.NoWayText, 40, HudColors.Coral, outline: HudColors.White);
+        label.GameObject.SetActive(false);
+        hints.noWayLabel = label.GameObject;
     }
 
     private static GameObject BuildPassedScreen(Transform area, UIManager ui)

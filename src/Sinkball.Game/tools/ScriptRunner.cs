@@ -43,7 +43,7 @@ public sealed class ScriptRunner
         _commands = Parse(scriptText);
     }
 
-    public static readonly string[] StateKeys = { "level", "status", "coins", "filled", "total", "skin", "screen", "panels" };
+    public static readonly string[] StateKeys = { "level", "status", "coins", "filled", "total", "skin", "screen", "panels", "hint" };
 
     /// <summary>Checks every line before anything runs; the first bad one throws.</summary>
     public static List<(int line, string[] words)> Parse(string text)
@@ -195,6 +195,7 @@ public sealed class ScriptRunner
         "skin" => SkinDataManager.UseSkinName,
         "screen" => UIManager.Instance.Screen.ToString().ToLowerInvariant(),
         "panels" => string.Join(",", PanelManager.Instance.OpenPanelNames),
+        "hint" => Hint().ToString(CultureInfo.InvariantCulture),
         _ => "",
     };
 
@@ -211,6 +212,10 @@ public sealed class ScriptRunner
             screen = UIManager.Instance.Screen.ToString().ToLowerInvariant(),
             panels = PanelManager.Instance.OpenPanelNames.ToArray(),
             skin = SkinDataManager.UseSkinName,
+            hint = Hint(),
         });
     }
+
+    /// <summary>The launcher the hint points at, -1 when there is none.</summary>
+    private int Hint() => _scene.FindObjectOfType<HintManager>()?.Hint ?? -1;
 }

@@ -112,21 +112,21 @@ public sealed class UIManager : MonoSingleton<UIManager>
 
     public void UpdateGuideUI(bool isShow, Shooter? shooter)
     {
-        if (GameManager.IsNeedGuide && isShow && shooter.IsAlive())
-        {
-            guideUI?.SetActive(true);
-            var camera = Scene.MainCamera;
-            if (camera == null) return;
-            GuidePoint = camera.WorldToScreenPoint(shooter.Transform.Position, Scene.Screen.Width, Scene.Screen.Height);
-            if (guideHand == null) return;
-            // The canvas works in screen pixels: the hand's pivot (its fingertip) goes onto the launcher.
-            if (guideHand.GetComponent<Widget>() is { } hand) hand.SetScreenPosition(new Vector2(GuidePoint.X, GuidePoint.Y));
-            else guideHand.Transform.Position = GuidePoint;
-        }
-        else
-        {
-            guideUI?.SetActive(false);
-        }
+        if (GameManager.IsNeedGuide && isShow && shooter.IsAlive()) PointGuideAt(shooter!);
+        else guideUI?.SetActive(false);
+    }
+
+    /// <summary>Shows the guide with the hand over a launcher, on any level (the tap guide above, and the hint).</summary>
+    public void PointGuideAt(Shooter shooter)
+    {
+        guideUI?.SetActive(true);
+        var camera = Scene.MainCamera;
+        if (camera == null) return;
+        GuidePoint = camera.WorldToScreenPoint(shooter.Transform.Position, Scene.Screen.Width, Scene.Screen.Height);
+        if (guideHand == null) return;
+        // The canvas works in screen pixels: the hand's pivot (its fingertip) goes onto the launcher.
+        if (guideHand.GetComponent<Widget>() is { } hand) hand.SetScreenPosition(new Vector2(GuidePoint.X, GuidePoint.Y));
+        else guideHand.Transform.Position = GuidePoint;
     }
 
     public void UpdateCoin(int coin, bool showAnimation)

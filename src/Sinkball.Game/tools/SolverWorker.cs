@@ -1,0 +1,79 @@
+using System.Reflection;
+using System.Runtime.Loader;
+
+/// <summary>
+/// A level solver in a copy of the game of its own. The game keeps its managers, events and caches in static state,
+/// so a second game scene cannot share a process with the first; this worker loads the game and engine assemblies a
+/// second time into a load context of their own, where that state is separate, and plays boards there through
+/// <see cref="SolverSession"/>. Workers can solve at the same time as the game runs and as each other (one call at a
+/// time per worker). The solver in the copy is the same code: the copy is made from the same assembly files.
+/// </summary>
+public sealed class SolverWorker
+{
+    private static readonly object SharedGate = new();
+    private static SolverWorker? s_shared;
+    private static string? s_sharedRoot;
+
+    private readonly object _gate = new();
+    private readonly Func<string, string, string> _solve;
+    private readonly Func<string, string, long, int[], int> _next;
+
+    public SolverWorker(string contentRoot)
+    {
+        var copy = new GameCopy();
+        var game = copy.LoadFromAssemblyPath(typeof(SolverSession).Assembly.Location);
+        var session = game.GetType(nameof(SolverSession), throwOnError: true)!;
+        Method(session, nameof(SolverSession.Open)).CreateDelegate<Action<string>>()(contentRoot);
+        _solve = Method(session, nameof(SolverSession.Solve)).CreateDelegate<Func<string, string, string>>();
+        _next = Method(session, nameof(SolverSession.NextLauncher)).CreateDelegate<Func<string, string, long, int[], int>>();
+    }
+
+    /// <summary>The worker the game's hints use, made on first use for the content folder (and again if that changes).</summary>
+    public static SolverWorker Shared(string contentRoot)
+    {
+        lock (SharedGate)
+        {
+            if (s_shared == null || s_sharedRoot != contentRoot)
+            {
+                s_shared = new SolverWorker(contentRoot);
+                s_sharedRoot = contentRoot;
+            }
+            return s_shared;
+        }
+    }
+
+    /// <summary>Solves a board given as its file's name and text (the level number of the answer is 0).</summary>
+    public LevelSolution Solve(string file, string text)
+    {
+        lock (_gate) return LevelSolution.FromJson(_solve(file, text));
+    }
+
+    /// <summary>The next launcher of a winning order from a position of the board, or -1 when none wins from there.</summary>
+    public int NextLauncher(string file, string text, ulong fired, IReadOnlyCollection<(int x, int z)> filled)
+    {
+        var cells = new int[filled.Count * 2];
+        int i = 0;
+        foreach (var (x, z) in filled)
+        {
+            cells[i++] = x;
+            cells[i++] = z;
+        }
+        lock (_gate) return _next(file, text, (long)fired, cells);
+    }
+
+    private static MethodInfo Method(Type type, string name) =>
+        type.GetMethod(name, BindingFlags.Public | BindingFlags.Static) ?? throw new MissingMethodException(type.Name, name);
+
+    /// <summary>Loads the game and the engine afresh; every other assembly is shared with the default context.</summary>
+    private sealed class GameCopy() : AssemblyLoadContext("Sinkball solver", isCollectible: false)
+    {
+        private static readonly string[] Copied = { typeof(SolverSession).Assembly.GetName().Name!, typeof(Sinkball.Engine.Scene).Assembly.GetName().Name! };
+
+        protected override Assembly? Load(AssemblyName name)
+        {
+            if (!Copied.Contains(name.Name)) return null;
+            string dir = Path.GetDirectoryName(typeof(SolverSession).Assembly.Location)!;
+            return LoadFromAssemblyPath(Path.Combine(dir, name.Name + ".dll"));
+        }
+    }
+}
