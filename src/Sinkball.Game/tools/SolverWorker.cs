@@ -61,6 +61,15 @@ public sealed class SolverWorker
         lock (_gate) return _next(file, text, (long)fired, cells);
     }
 
+    /// <summary>Solves a board ahead of its hints, unless <paramref name="stillWanted"/> says by the worker's turn that it is not needed any more.</summary>
+    public void Prepare(string file, string text, Func<bool> stillWanted)
+    {
+        lock (_gate)
+        {
+            if (stillWanted()) _next(file, text, 0, Array.Empty<int>());
+        }
+    }
+
     private static MethodInfo Method(Type type, string name) =>
         type.GetMethod(name, BindingFlags.Public | BindingFlags.Static) ?? throw new MissingMethodException(type.Name, name);
 

@@ -20,6 +20,7 @@ public sealed class HintManager : Component
     private string? m_file;
     private string? m_text;
     private Task? m_prepare;
+    private int m_board;
     private bool m_asked;
     private int m_hint = -1;
     private ulong m_firedAtHint;
@@ -57,6 +58,7 @@ public sealed class HintManager : Component
         noWayLabel?.SetActive(false);
         m_file = m_text = null;
         m_prepare = null;
+        Volatile.Write(ref m_board, m_board + 1);
         if (model == null) return;
         var bean = LevelManager.Instance.GetLevelData(GameManager.currentLevel);
         if (bean == null) return;
@@ -68,10 +70,12 @@ public sealed class HintManager : Component
         m_file = file;
         m_text = text;
         string root = Resources.ContentRoot;
-        // Solving the board from its start answers every position an order of single firings can reach.
+        int board = m_board;
+        // Solving the board from its start answers every position an order of single firings can reach. A board
+        // replaced before the solver's turn (a restart builds twice, a sweep of restarts many times) is skipped.
         m_prepare = Task.Run(() =>
         {
-            try { SolverWorker.Shared(root).NextLauncher(file, text, 0, Array.Empty<(int, int)>()); }
+            try { SolverWorker.Shared(root).Prepare(file, text, () => Volatile.Read(ref m_board) == board); }
             catch (Exception e) { Log.Warning($"{file}: the hint's solver failed: {e.Message}"); }
         });
     }
