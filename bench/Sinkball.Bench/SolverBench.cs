@@ -55,6 +55,18 @@ public static class SolverBench
             previous = median;
         }
 
+        // The hint: once its board is solved, an answer from a position the solve met is a look-up.
+        var (hintLevel, hintBoard) = boards.OrderByDescending(b => b.board.Launchers.Count).ThenByDescending(b => b.board.BallCount).First();
+        solver.Solve(hintBoard);
+        var lookups = new List<double>();
+        for (int i = 0; i < 200; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            solver.NextLauncher(LevelSolver.GivenBoard, 0, Array.Empty<(int, int)>());
+            lookups.Add(Stats.TicksToMicroseconds(Stopwatch.GetTimestamp() - t0));
+        }
+        Console.WriteLine($"solver: hint on level {hintLevel} after its solve: median {Stats.F(Stats.Median(lookups), "0.0")} µs, p95 {Stats.F(Stats.Percentile(lookups, 0.95), "0.0")} µs");
+
         if (compare)
         {
             var game = BenchScene.CreateGame(new GameStartOptions { StartLevel = 1, Publisher = false });
