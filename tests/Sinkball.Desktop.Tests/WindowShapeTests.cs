@@ -90,6 +90,10 @@ public sealed class WindowShapeTests
     public void GoingBackToTheFirstShapeGivesTheFirstView()
     {
         var (scene, host) = NewGame(720, 1280);
+        // A board the camera frames by the window's shape alone (small boards are framed larger: see CameraFit).
+        DataManager.Level = 21;
+        GameManager.Instance.Restart();
+        host.Step();
         var camera = scene.MainCamera!;
         float first = camera.FieldOfView;
         Resize(scene, host, 500, 1280);
