@@ -37,6 +37,7 @@ public static class Hud
         canvasObject.AddComponent<ScreenScaler>();
         var fit = canvasObject.AddComponent<CanvasFit>();
         fit.reserveBanner = options.Publisher;
+        if (options.ShowFps) fit.reserveTop = ShowFPS.StripHeight;
         var ui = canvasObject.AddComponent<UIManager>();
         canvasObject.AddComponent<HudKeys>();
         var root = canvasObject.Transform;
@@ -83,12 +84,18 @@ public static class Hud
 
     private static void BuildTopBar(Transform area, UIManager ui)
     {
-        var bar = HudKit.Group(area, "TopBar", Box.Fill).Transform;
+        var barGroup = HudKit.Group(area, "TopBar", Box.Fill);
+        var bar = barGroup.Transform;
         ui.levelText = HudKit.Text(bar, "LevelText", Box.At(Box.TopCenter, 0, 34, 340, 84), "LEVEL 1", 56, HudColors.Ink, outline: HudColors.White);
 
-        var pill = HudKit.Image(bar, "CoinPill", Box.At(Box.TopRight, -Margin, 34, 200, 84), HudColors.Pill, cornerRadius: 42).Transform;
+        var pillImage = HudKit.Image(bar, "CoinPill", Box.At(Box.TopRight, -Margin, 34, TopBar.MinPillWidth, 84), HudColors.Pill, cornerRadius: 42);
+        var pill = pillImage.Transform;
         ui.coinImage = HudKit.Image(pill, "CoinImage", Box.At(Box.MiddleLeft, Box.Center, 44, 0, 64, 64), HudColors.White, CoinSprite);
-        var coinText = HudKit.Text(pill, "CoinText", Box.Inset(84, 0, 18, 0), "0", 48, HudColors.Ink);
+        var coinText = HudKit.Text(pill, "CoinText", Box.Inset(TopBar.CoinTextLeft, 0, TopBar.CoinTextRight, 0), "0", 48, HudColors.Ink);
+        var layout = barGroup.GameObject.AddComponent<TopBar>();
+        layout.levelText = ui.levelText;
+        layout.pill = pillImage;
+        layout.coinText = coinText;
         var punch = coinText.GameObject.AddComponent<TweenComponent>();
         punch.Kind = TweenComponentKind.PunchScale;
         punch.Amount = new Vector3(0.35f, 0.35f, 0);
