@@ -94,4 +94,39 @@ public sealed class RestartRaceTests
             Assert.True(ProgressionReports("Complete") == completes, at);
         }
     }
+
+    [Theory]
+    [InlineData(1, new[] { 0 })]
+    [InlineData(13, new[] { 1, 2, 3, 0 })]
+    public void Skip_at_any_frame_of_a_play_passes_the_level_once(int level, int[] order)
+    {
+        var h = Harness(level);
+        var play = new PlayDriver(h, order, waitForRest: false);
+        int frames = play.PlayToEnd();
+        Assert.Equal(GameStatus.LevelPassed, h.Status);
+        Fresh(h, level);
+
+        for (int pressAt = 0; pressAt <= frames; pressAt++)
+        {
+            play.Begin();
+            while (play.Frame < pressAt) play.Step();
+            if (h.Status != GameStatus.Playing)
+            {
+                Fresh(h, level);
+                continue;
+            }
+            int coins = CoinManager.Instance.GetCoin(), completes = ProgressionReports("Complete");
+
+            // The balls go on rolling behind the video and may win the level before it ends.
+            play.Press("OnBtnSkipLevel");
+            h.Run(7f);
+
+            string at = $"level {level}, skip at frame {pressAt}";
+            Assert.True(h.Status == GameStatus.LevelPassed, $"{at}: {h.Status}");
+            Assert.True(DataManager.Level == level + 1, $"{at}: stored level {DataManager.Level}");
+            Assert.True(CoinManager.Instance.GetCoin() == coins + 10, $"{at}: {CoinManager.Instance.GetCoin() - coins} coins");
+            Assert.True(ProgressionReports("Complete") == completes + 1, at);
+            Fresh(h, level);
+        }
+    }
 }

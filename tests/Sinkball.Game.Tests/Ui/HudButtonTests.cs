@@ -208,7 +208,7 @@ public sealed class HudButtonTests
             expect status Playing
             expect screen playing
             press OnBtnSkipLevel
-            wait 6
+            wait 7
             expect status LevelPassed
             expect screen passed
             expect level 5
@@ -234,6 +234,21 @@ public sealed class HudButtonTests
         h.Run(6f);
         Assert.Equal(HudScreen.Failed, h.Ui.Screen);
         Assert.Equal(GameStatus.LevelFailed, h.Status);
+        Assert.Equal(4, DataManager.Level);
+        Assert.Equal(Constants.INIT_COIN, CoinManager.Instance.GetCoin());
+    }
+
+    [Fact]
+    public void A_skip_video_that_ends_after_the_board_was_rebuilt_passes_nothing()
+    {
+        var h = new GameHarness(startLevel: 4);
+        h.Tap(new Vector2(20, 700));
+        h.Press("OnBtnSkipLevel");
+        h.Run(1f);
+        // A restart from behind the ad (a device delivers the reward message late, after the player restarted).
+        h.Game.Restart();
+        h.Run(7f);
+        Assert.Equal(GameStatus.Idle, h.Status);
         Assert.Equal(4, DataManager.Level);
         Assert.Equal(Constants.INIT_COIN, CoinManager.Instance.GetCoin());
     }
