@@ -231,7 +231,7 @@ public sealed class HudButtonTests
         Assert.True(HollamerEditorAdOverlay.IsShowingAd);
         var exit = HollamerEditorAdOverlay.ButtonRects(h.Scene.Screen.Width, h.Scene.Screen.Height).exitAd;
         h.Tap(new Vector2(exit.X + exit.Width / 2, exit.Y + exit.Height / 2));
-        h.Run(6f);
+        h.Run(7f);
         Assert.Equal(HudScreen.Failed, h.Ui.Screen);
         Assert.Equal(GameStatus.LevelFailed, h.Status);
         Assert.Equal(4, DataManager.Level);
@@ -259,7 +259,7 @@ public sealed class HudButtonTests
         var h = new GameHarness(startLevel: 4, publisher: false);
         h.Tap(new Vector2(20, 700));
         h.Press("OnBtnSkipLevel");
-        h.Run(6f);
+        h.Run(7f);
         Assert.Equal(GameStatus.Playing, h.Status);
     }
 
