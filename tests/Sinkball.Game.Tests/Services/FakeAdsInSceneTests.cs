@@ -60,13 +60,15 @@ public sealed class FakeAdsInSceneTests
     }
 
     [Fact]
-    public void Leaving_a_fake_video_early_answers_false_and_the_banner_stays_hidden()
+    public void Leaving_a_fake_video_early_answers_false_after_a_short_grace_and_the_banner_stays_hidden()
     {
         var answers = new List<bool>();
         AdsManager.instance!.ShowVideo(RewardVideoPlacement.FreeGetCoin, answers.Add);
         _host.RunSeconds(1f);
 
         _host.Tap(ExitAd());
+        Assert.Empty(answers);
+        _host.RunSeconds(RewardedVideoAd.ClosedGraceSeconds);
 
         Assert.Equal([false], answers);
         _host.RunSeconds(7f);
