@@ -32,9 +32,9 @@ public sealed class HollamerEditorTests : IDisposable
         foreach (var e in _editors) e.StopWorker();
     }
 
-    private HollamerEditor NewEditor(TimeSpan? interval = null)
+    private HollamerEditor NewEditor()
     {
-        var editor = new HollamerEditor(interval ?? HollamerEditor.DefaultWorkerInterval);
+        var editor = new HollamerEditor();
         editor.setRewardedVideoListener(_listener);
         editor.setInterstitialAdListener(_listener);
         _editors.Add(editor);
@@ -242,9 +242,9 @@ public sealed class HollamerEditorTests : IDisposable
     }
 
     [Fact]
-    public void The_worker_hands_the_fixture_parameters_to_the_listener_three_times_on_the_main_thread_after_init()
+    public void The_worker_hands_the_fixture_parameters_to_the_listener_on_three_passes_after_init_on_the_main_thread()
     {
-        var editor = NewEditor(TimeSpan.FromMilliseconds(15));
+        var editor = NewEditor();
         var threads = new List<int>();
         var maps = new List<IReadOnlyDictionary<string, string>>();
         editor.setIngameParamsUpdatedListener(m =>
@@ -253,21 +253,31 @@ public sealed class HollamerEditorTests : IDisposable
             maps.Add(m);
         });
 
-        Thread.Sleep(100);
-        _host.Step();
+        // The worker sleeps 10 s of the scene's clock between passes; after each, the frame that follows its
+        // message delivers the parameters.
+        void Pass(int pass)
+        {
+            _host.RunSeconds(HollamerEditor.WorkerIntervalSeconds - 0.1f);
+            Assert.Equal(pass - 1, editor.WorkerPasses);
+            _host.RunSeconds(0.1f);
+            Assert.True(SpinWait.SpinUntil(() => editor.WorkerPasses == pass, TimeSpan.FromSeconds(10)));
+            _host.Step();
+        }
+
+        Pass(1);
         Assert.Empty(maps); // nothing before init
 
         editor.init(null, null);
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (maps.Count < 3 && DateTime.UtcNow < deadline)
+        for (int pass = 2; pass <= 4; pass++)
         {
-            Thread.Sleep(10);
-            _host.Step();
+            Pass(pass);
+            Assert.Equal(pass - 1, maps.Count);
         }
-        Thread.Sleep(150);
+        _host.RunSeconds(3 * HollamerEditor.WorkerIntervalSeconds);
         _host.Step();
 
         Assert.Equal(3, maps.Count);
+        Assert.Equal(4, editor.WorkerPasses);
         Assert.All(maps, m => Assert.Equal(new Dictionary<string, string> { ["testKey"] = "testValue" }, m));
         Assert.All(threads, t => Assert.Equal(Environment.CurrentManagedThreadId, t));
         Assert.Equal(3, Publisher.Lines().Count(l => l == "call ingameParamsUpdatedListener"));
