@@ -41,7 +41,11 @@ public sealed class Shooter : Component
         if (buttonTransform != null) buttonTransform.EulerAngles = new Vector3(-90, 0, 90);
     }
 
-    public void SetLevelModel(LevelModel levelModel) => m_levelModel = levelModel;
+    public void SetLevelModel(LevelModel levelModel)
+    {
+        m_levelModel = levelModel;
+        foreach (var ball in m_ballList) ball.SetLevelModel(levelModel);
+    }
 
     public void UpdateInfoUI()
     {

@@ -6,8 +6,8 @@ namespace HollamerNS;
 /// <summary>
 /// Draws the editor simulation's fake ads over the game in the immediate-mode pass: a box over the whole screen
 /// with the seconds left, a "clickAd" and an "exitAd" button. A fake rewarded video left alone reports its
-/// completion, then its close, after 5 seconds; "exitAd" closes it unrewarded. A fake interstitial always ends
-/// with its dismissal. While a fake ad is up it also takes every pointer press, as a real full-screen ad would,
+/// completion, then its close, 5 to 6 seconds after it began; "exitAd" closes it unrewarded. A fake interstitial
+/// always ends with its dismissal. While a fake ad is up it also takes every pointer press, as a real full-screen ad would,
 /// so taps do not reach the board underneath.
 /// <see cref="bannerExample"/> is the object standing for the banner; the simulation shows and hides it.
 /// </summary>
@@ -101,10 +101,9 @@ public sealed class HollamerEditorAdOverlay : Component, IPointerTarget
 
     protected override void OnGui(Gui gui)
     {
-        // The end test reads the clock to the fraction of a second: the ad ends when the clock passes the
-        // whole second stored in rewardTs, not up to a second later when the rounded clock gets there.
-        double now = HollamerSdk.ClockSeconds();
-        long nowTs = HollamerSdk.GetTimeStamp();
+        // Whole seconds against whole seconds: an ad asked for at a rounded time t ends once the rounded clock
+        // passes t + 5, which is 5 to 6 seconds after it began.
+        long now = HollamerSdk.GetTimeStamp();
 
         if (shouldShowRward)
         {
@@ -117,7 +116,7 @@ public sealed class HollamerEditorAdOverlay : Component, IPointerTarget
             }
             else
             {
-                var (click, exit) = DrawAd(gui, _rewardText.For(Math.Max(0, rewardTs - nowTs)));
+                var (click, exit) = DrawAd(gui, _rewardText.For(Math.Max(0, rewardTs - now)));
                 if (click) RaiseReward(EditorEventName.reward_click);
                 if (exit)
                 {
@@ -136,7 +135,7 @@ public sealed class HollamerEditorAdOverlay : Component, IPointerTarget
             }
             else
             {
-                var (click, exit) = DrawAd(gui, _interstitialText.For(Math.Max(0, intersititalTs - nowTs)));
+                var (click, exit) = DrawAd(gui, _interstitialText.For(Math.Max(0, intersititalTs - now)));
                 if (click) RaiseInterstitial(EditorEventName.inter_click);
                 if (exit)
                 {
