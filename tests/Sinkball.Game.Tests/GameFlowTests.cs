@@ -27,6 +27,24 @@ public sealed class GameFlowTests
     }
 
     [Fact]
+    public void A_win_saves_its_level_coins_and_free_total_in_one_commit()
+    {
+        var store = new MemoryPreferences();
+        var commits = new List<IReadOnlyList<string>>();
+        var h = new GameHarness(startLevel: 1, prefs: store);
+        store.Committed += commits.Add;
+
+        h.TapLauncher(0);
+        Assert.True(h.RunUntil(() => h.Status == GameStatus.LevelPassed));
+
+        var win = Assert.Single(commits, c => c.Contains(Constants.PrefsLevel));
+        Assert.Contains(Constants.COIN_AMOUNT, win);
+        Assert.Contains(Constants.GIVING_COIN_AMOUNT, win);
+        Assert.DoesNotContain(commits, c => c != win && (c.Contains(Constants.COIN_AMOUNT) || c.Contains(Constants.GIVING_COIN_AMOUNT)));
+        Assert.Equal((2, 20, 20), (store.GetInt(Constants.PrefsLevel), store.GetInt(Constants.COIN_AMOUNT), store.GetInt(Constants.GIVING_COIN_AMOUNT)));
+    }
+
+    [Fact]
     public void Firing_the_greedy_launcher_first_rolls_a_ball_off_and_loses()
     {
         var h = new GameHarness(startLevel: 4);
