@@ -170,3 +170,29 @@ public class PauseTrackerTests
         Assert.Equal(expected, string.Join(' ', answers));
     }
 }
+
+public class ElfSymbolsTests
+{
+    private static readonly string Raylib = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
+
+    [Fact]
+    public void FindsFunctionsTheLibraryHoldsButDoesNotExport()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var found = ElfSymbols.Find(Raylib, ["glfwSetMouseButtonCallback", "InitWindow", "NoSuchFunction"]);
+        Assert.Equal(["InitWindow", "glfwSetMouseButtonCallback"], found.Keys.Order(StringComparer.Ordinal));
+        Assert.NotEqual(found["InitWindow"], found["glfwSetMouseButtonCallback"]);
+    }
+
+    [Fact]
+    public void AFileThatIsNotALibraryIsRefused()
+    {
+        string path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(path, "not a library, but long enough to hold an ELF header's sixty-four bytes of fields");
+            Assert.Throws<InvalidDataException>(() => ElfSymbols.Find(path, ["InitWindow"]));
+        }
+        finally { File.Delete(path); }
+    }
+}

@@ -11,7 +11,8 @@ namespace Sinkball.Desktop.Tests;
 [Collection("Static")]
 public sealed class WindowShapeTests
 {
-    private static (Scene Scene, HeadlessHost Host) NewGame(int width, int height)
+    /// <summary>A fresh game scene on level 1 at that screen size, headless, after its first frame.</summary>
+    internal static (Scene Scene, HeadlessHost Host) NewGame(int width, int height)
     {
         EngineState.ResetAll();
         Prefs.Store = new MemoryPreferences();

@@ -16,17 +16,6 @@ public sealed class HudTextTests
 
     public HudTextTests(WindowFixture window) => _window = window;
 
-    private static (Scene Scene, HeadlessHost Host) NewGame(int width, int height)
-    {
-        EngineState.ResetAll();
-        Prefs.Store = new MemoryPreferences();
-        Resources.ContentRoot = Resources.DefaultContentRoot();
-        var scene = GameApp.CreateScene(new GameStartOptions { StartLevel = 1, Publisher = true, ScreenWidth = width, ScreenHeight = height });
-        var host = new HeadlessHost(scene);
-        host.Step();
-        return (scene, host);
-    }
-
     /// <summary>Where the canvas renderer draws a text widget's text: its left and right edge and the size it is drawn at.</summary>
     private static (float Left, float Right, float Size, float Asked) Drawn(TextPainter painter, Text text)
     {
@@ -45,7 +34,7 @@ public sealed class HudTextTests
     {
         var (caption, count, pill, corner) = _window.Run(host =>
         {
-            var (scene, game) = NewGame(width, height);
+            var (_, game) = WindowShapeTests.NewGame(width, height);
             GameManager.currentLevel = 9999999;
             UIManager.Instance.UpdateLevelUI();
             UIManager.Instance.UpdateCoin(999999999, false);
@@ -71,7 +60,7 @@ public sealed class HudTextTests
     {
         var groups = _window.Run(host =>
         {
-            var (scene, game) = NewGame(width, height);
+            var (_, game) = WindowShapeTests.NewGame(width, height);
             var ui = UIManager.Instance;
             var found = new List<(string Name, float Left, float Right, float FaceCentre)>();
             foreach (var screen in new[] { ui.playingUI!, ui.levelFailedUI! })
