@@ -5,7 +5,7 @@ using Sinkball.Engine;
 public sealed class GameHarness
 {
     public GameHarness(int? startLevel = null, IPreferences? prefs = null, string? contentRoot = null,
-        bool debug = false, bool showFps = false, bool publisher = true, int screenWidth = 720, int screenHeight = 1280)
+        bool debug = false, bool showFps = false, bool publisher = true, int screenWidth = 720, int screenHeight = 1280, int? seed = null)
     {
         EngineState.ResetAll();
         Log.StartCapture();
@@ -14,7 +14,7 @@ public sealed class GameHarness
         Scene = GameApp.CreateScene(new GameStartOptions
         {
             StartLevel = startLevel, Debug = debug, ShowFps = showFps, Publisher = publisher,
-            ScreenWidth = screenWidth, ScreenHeight = screenHeight,
+            ScreenWidth = screenWidth, ScreenHeight = screenHeight, Seed = seed,
         });
         Host = new HeadlessHost(Scene);
         Host.Step();

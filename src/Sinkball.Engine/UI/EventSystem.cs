@@ -38,6 +38,7 @@ public sealed class EventSystem
     private IDragHandler? _dragCandidate;
     private IDragHandler? _dragging;
     private Vector2 _pressPoint;
+    private float _pressTime;
 
     /// <summary>How far, in screen pixels at 96 dots per inch, a press moves before it becomes a drag (scaled by the screen's dpi).</summary>
     public const float DragThreshold = 10f;
@@ -118,6 +119,7 @@ public sealed class EventSystem
             over?.OnPointerDown();
             _dragCandidate = over != null ? HandlerAbove<IDragHandler>(over.GameObject) : null;
             _pressPoint = input.PointerPosition;
+            _pressTime = _scene.Time.UnscaledNow;
         }
         else if (input.PointerHeld || input.PointerUp)
         {
@@ -167,7 +169,7 @@ public sealed class EventSystem
             _pressed = null;
             p.OnPointerUp(false);
         }
-        _dragging.OnBeginDrag(_pressPoint);
+        _dragging.OnBeginDrag(_pressPoint, _pressTime);
         _dragging.OnDrag(point);
     }
 

@@ -14,8 +14,11 @@ public interface IDragHandler
     /// <summary>Whether it takes a drag now.</summary>
     bool CanDrag { get; }
 
-    /// <summary>The drag begins; <paramref name="pressPoint"/> is where the pointer went down, in screen pixels.</summary>
-    void OnBeginDrag(Vector2 pressPoint);
+    /// <summary>
+    /// The drag begins: <paramref name="pressPoint"/> is where the pointer went down, in screen pixels, and
+    /// <paramref name="pressTime"/> when, in unscaled seconds (a drag can begin frames after its press).
+    /// </summary>
+    void OnBeginDrag(Vector2 pressPoint, float pressTime);
 
     /// <summary>The pointer moved during the drag.</summary>
     void OnDrag(Vector2 screenPoint);

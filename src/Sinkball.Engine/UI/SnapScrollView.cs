@@ -185,20 +185,20 @@ public sealed class SnapScrollView : Widget, IPointerTarget, IDragHandler, IScro
 
     public bool CanDrag => Interactable && IsActiveAndEnabled && PageCount > 0;
 
-    void IDragHandler.OnBeginDrag(Vector2 pressPoint)
+    void IDragHandler.OnBeginDrag(Vector2 pressPoint, float pressTime)
     {
         _dragging = true;
         _settling = false;
         _dragStartPosition = ScrollPosition;
         _dragStartX = pressPoint.X;
         _sampleCount = 0;
-        AddSample(pressPoint.X);
+        AddSample(pressTime, pressPoint.X);
     }
 
     void IDragHandler.OnDrag(Vector2 screenPoint)
     {
         if (!_dragging) return;
-        AddSample(screenPoint.X);
+        AddSample(Time.UnscaledNow, screenPoint.X);
         float width = MathF.Max(1f, ScreenRect.Width);
         float raw = _dragStartPosition - (screenPoint.X - _dragStartX) / width;
         float last = Math.Max(0, PageCount - 1);
@@ -221,9 +221,8 @@ public sealed class SnapScrollView : Widget, IPointerTarget, IDragHandler, IScro
         ScrollToPage(target);
     }
 
-    private void AddSample(float x)
+    private void AddSample(float now, float x)
     {
-        float now = Time.UnscaledNow;
         if (_sampleCount == Samples)
         {
             Array.Copy(_samples, 1, _samples, 0, Samples - 1);
