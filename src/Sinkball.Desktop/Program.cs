@@ -63,7 +63,7 @@ public static class Program
 
         var script = new Option<FileInfo>("--script")
         {
-            Description = "Drive the game with the commands in FILE (in the window, or with --headless)",
+            Description = "Drive the game with the commands in FILE (in the window, or with --headless): tap, tap-launcher, press, key, drag, wait, state, expect, shot (see the README)",
             HelpName = "FILE",
         };
         script.AcceptExistingOnly();

@@ -52,6 +52,26 @@ public sealed class GameHarness
 
     public void PressKey(Key key) => Host.PressKey(key);
 
+    private sealed class NoWindow : IScriptHost
+    {
+        public bool SaveShot(string file) => false;
+    }
+
+    /// <summary>Runs a script to its end, a frame at a time: exit code 0 and no error, or the failing line's code and message.</summary>
+    public (int code, string? error) RunScript(string script)
+    {
+        try
+        {
+            var runner = new ScriptRunner(Scene, new NoWindow(), TextWriter.Null, script);
+            while (runner.BeforeFrame()) Host.Step();
+            return (0, null);
+        }
+        catch (ScriptException e)
+        {
+            return (e.ExitCode, e.Message);
+        }
+    }
+
     /// <summary>Button clicks heard so far, with the volume each played at.</summary>
     public List<float> Clicks() => Audio.Recorder!.PlaysOf(GameSounds.Click).Select(p => p.Volume).ToList();
 }

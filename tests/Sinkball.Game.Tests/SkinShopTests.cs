@@ -26,11 +26,6 @@ public sealed class SkinShopTests
         public override bool hasRewardedVideo(string gameEntry) => Ready;
     }
 
-    private sealed class NoWindow : IScriptHost
-    {
-        public bool SaveShot(string file) => false;
-    }
-
     private static GameHarness NewGame(int coins = 10, string[]? unlocked = null, string? wearing = null, string? contentRoot = null, int? seed = null)
     {
         var prefs = new MemoryPreferences();
@@ -59,20 +54,6 @@ public sealed class SkinShopTests
     private static List<int> DrawSteps(GameHarness h) =>
         h.LogLines().Where(l => l.StartsWith(SkinPanel.DrawStepLog, StringComparison.Ordinal))
             .Select(l => int.Parse(l[SkinPanel.DrawStepLog.Length..], CultureInfo.InvariantCulture)).ToList();
-
-    private static (int code, string? error) RunScript(GameHarness h, string script)
-    {
-        try
-        {
-            var runner = new ScriptRunner(h.Scene, new NoWindow(), TextWriter.Null, script);
-            while (runner.BeforeFrame()) h.Host.Step();
-            return (0, null);
-        }
-        catch (ScriptException e)
-        {
-            return (e.ExitCode, e.Message);
-        }
-    }
 
     // ------------------------------------------------------------------ opening and pages
 
@@ -141,7 +122,7 @@ public sealed class SkinShopTests
         var shop = Open(h);
         var cherry = Item(shop, "Cherry").m_btn!.ScreenCenter;
         // Reference-screen points: the scene is 720 x 1280, so screen pixels are reference pixels.
-        var (code, error) = RunScript(h, $"""
+        var (code, error) = h.RunScript($"""
             expect shop.price 150
             drag {cherry.X} {cherry.Y} {cherry.X - 400} {cherry.Y} 0.4
             wait 0.5
@@ -349,7 +330,7 @@ public sealed class SkinShopTests
         h.Press("OnBtnRandomUnlockSkin");
         h.PressKey(Key.Escape);
         h.PressKey(Key.Right);
-        var (code, error) = RunScript(h, $"drag {cherry.X} {cherry.Y} {cherry.X - 400} {cherry.Y} 0.3");
+        var (code, error) = h.RunScript($"drag {cherry.X} {cherry.Y} {cherry.X - 400} {cherry.Y} 0.3");
         Assert.True(code == 0, error);
         Assert.True(shop.IsRandomUnlocking());
         Assert.Same(shop, Shop(h));

@@ -154,25 +154,11 @@ public sealed class HudButtonTests
 
     // ------------------------------------------------------------------ skip level
 
-    private static (int code, string? error) RunScript(GameHarness h, string script)
-    {
-        try
-        {
-            var runner = new ScriptRunner(h.Scene, new NoWindow(), TextWriter.Null, script);
-            while (runner.BeforeFrame()) h.Host.Step();
-            return (0, null);
-        }
-        catch (ScriptException e)
-        {
-            return (e.ExitCode, e.Message);
-        }
-    }
-
     [Fact]
     public void Skipping_with_a_watched_fake_video_passes_the_level()
     {
         var h = new GameHarness(startLevel: 4);
-        var (code, error) = RunScript(h, """
+        var (code, error) = h.RunScript("""
             wait 2.5
             tap 20 700
             expect status Playing
