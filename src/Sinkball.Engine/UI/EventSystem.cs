@@ -16,6 +16,12 @@ public interface IPointerTarget
     /// <summary>Drawing order: higher is nearer the player.</summary>
     int DrawOrder { get; }
 
+    /// <summary>
+    /// A blocker takes every press over it away from the game behind the interface, whatever else lies over it
+    /// (a modal panel's backdrop, a full-screen overlay); see <see cref="EventSystem.IsPointerBlocked"/>.
+    /// </summary>
+    bool IsBlocker => false;
+
     void OnPointerEnter();
     void OnPointerExit();
     void OnPointerDown();
@@ -89,6 +95,22 @@ public sealed class EventSystem
     {
         var pos = pointerId >= 0 ? TouchPosition(pointerId) : _scene.Input.PointerPosition;
         return HitTest(pos) != null;
+    }
+
+    /// <summary>
+    /// Whether the pointer is over an active blocker (the id names the finger; -1 the mouse): a press there belongs
+    /// to the interface, even where a control over the blocker does not take it.
+    /// </summary>
+    public bool IsPointerBlocked(int pointerId = -1)
+    {
+        var pos = pointerId >= 0 ? TouchPosition(pointerId) : _scene.Input.PointerPosition;
+        foreach (var t in _targets)
+        {
+            if (!t.IsBlocker) continue;
+            var go = t.GameObject;
+            if (go.ActiveInHierarchy && !go.IsDestroyedInternal && t.HitTest(pos)) return true;
+        }
+        return false;
     }
 
     private Vector2 TouchPosition(int fingerId)

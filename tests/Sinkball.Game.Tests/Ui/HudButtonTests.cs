@@ -164,7 +164,7 @@ public sealed class HudButtonTests
             expect status Playing
             expect screen playing
             press OnBtnSkipLevel
-            wait 6
+            wait 7
             expect status LevelPassed
             expect screen passed
             expect level 5
@@ -187,9 +187,24 @@ public sealed class HudButtonTests
         Assert.True(HollamerEditorAdOverlay.IsShowingAd);
         var exit = HollamerEditorAdOverlay.ButtonRects(h.Scene.Screen.Width, h.Scene.Screen.Height).exitAd;
         h.Tap(new Vector2(exit.X + exit.Width / 2, exit.Y + exit.Height / 2));
-        h.Run(6f);
+        h.Run(7f);
         Assert.Equal(HudScreen.Failed, h.Ui.Screen);
         Assert.Equal(GameStatus.LevelFailed, h.Status);
+        Assert.Equal(4, DataManager.Level);
+        Assert.Equal(Constants.INIT_COIN, CoinManager.Instance.GetCoin());
+    }
+
+    [Fact]
+    public void A_skip_video_that_ends_after_the_board_was_rebuilt_passes_nothing()
+    {
+        var h = new GameHarness(startLevel: 4);
+        h.Tap(new Vector2(20, 700));
+        h.Press("OnBtnSkipLevel");
+        h.Run(1f);
+        // A restart from behind the ad (a device delivers the reward message late, after the player restarted).
+        h.Game.Restart();
+        h.Run(7f);
+        Assert.Equal(GameStatus.Idle, h.Status);
         Assert.Equal(4, DataManager.Level);
         Assert.Equal(Constants.INIT_COIN, CoinManager.Instance.GetCoin());
     }
@@ -200,7 +215,7 @@ public sealed class HudButtonTests
         var h = new GameHarness(startLevel: 4, publisher: false);
         h.Tap(new Vector2(20, 700));
         h.Press("OnBtnSkipLevel");
-        h.Run(6f);
+        h.Run(7f);
         Assert.Equal(GameStatus.Playing, h.Status);
     }
 
