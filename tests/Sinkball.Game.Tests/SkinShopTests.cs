@@ -189,9 +189,11 @@ public sealed class SkinShopTests
     }
 
     [Fact]
-    public void With_exactly_150_the_draw_unlocks_and_wears_a_common_skin_and_then_spends_the_coins()
+    public void With_exactly_150_the_draw_unlocks_and_wears_a_common_skin_and_then_spends_the_coins_in_one_commit()
     {
         var h = NewGame(coins: 150);
+        var commits = new List<IReadOnlyList<string>>();
+        ((MemoryPreferences)Prefs.Store).Committed += commits.Add;
         var shop = Open(h);
         var events = new List<string>();
         GameEvents.SkinChanged += name => events.Add("skin " + name + " " + SkinDataManager.IsUnlockSkin(name));
@@ -214,6 +216,9 @@ public sealed class SkinShopTests
         Assert.False(shop.randomUnlockBottomMask.ActiveSelf);
         Assert.Equal(4, SkinManager.Instance.GetSkinCount(SkinType.Common, UnlockStatus.NotUnlock));
         Assert.Equal(worn, DrawSteps(h).Select(p => shop.ItemsOf(SkinType.Common)[p].GetSkinName()).Last());
+        // The unlock, the skin in use and the balance are saved together.
+        var draw = Assert.Single(commits);
+        Assert.Equal(["Coin_Amount", "skin_unlock_" + worn, "use_skin"], draw.Order(StringComparer.Ordinal));
     }
 
     [Fact]

@@ -237,9 +237,13 @@ public sealed class SkinPanel : Component
             }
         }
 
-        GetNewSkin(items[current].GetSkinData(), current);
-        items[current].UpdateStateUI();
-        CoinManager.Instance.SpendCoin(price);
+        // The unlock, the skin in use and the coins are saved in one commit, or not at all.
+        using (Prefs.BeginChange())
+        {
+            GetNewSkin(items[current].GetSkinData(), current);
+            items[current].UpdateStateUI();
+            CoinManager.Instance.SpendCoin(price);
+        }
         UpdatePageUI();
         isRandomUnlocking = false;
         UpdateRandomUnlockUI(false);
