@@ -42,6 +42,8 @@ public sealed class WindowInput
             if (Raylib.IsMouseButtonReleased(MouseButton.Left)) _edges[edges++] = new PointerEdge(false, mouse);
         }
         _pointer.Feed(input, mouse, _edges.AsSpan(0, edges), _touches.AsSpan(0, touchCount));
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.FeedWheel(wheel);
 
         int presses = 0;
         for (int code = Raylib.GetKeyPressed(); code != 0 && presses < MaxEvents; code = Raylib.GetKeyPressed())
