@@ -54,16 +54,23 @@ public static class Program
         var debug = new Option<bool>("--debug") { Description = "Debug mode" };
         var fps = new Option<bool>("--fps") { Description = "Show the frame rate" };
 
+        var seed = new Option<int?>("--seed")
+        {
+            Description = "Seed the game's random draws (the skin shop's) with N, so a run's draws repeat",
+            HelpName = "N",
+            CustomParser = ParseSeed,
+        };
+
         var script = new Option<FileInfo>("--script")
         {
-            Description = "Drive the game with the commands in FILE (in the window, or with --headless)",
+            Description = "Drive the game with the commands in FILE (in the window, or with --headless): tap, tap-launcher, press, key, drag, wait, state, expect, shot (see the README)",
             HelpName = "FILE",
         };
         script.AcceptExistingOnly();
 
         var root = new RootCommand("Sinkball: send every ball into a hole.")
         {
-            dataDir, size, headless, level, debug, fps, script,
+            dataDir, size, headless, level, debug, fps, seed, script,
         };
         var json = new Option<bool>("--json") { Description = "One JSON object a line per level" };
         var levels = new Command("levels", "Check every shipped board and table, and solve each level by playing every firing order")
@@ -82,6 +89,7 @@ public static class Program
             Debug = parse.GetValue(debug),
             ShowFps = parse.GetValue(fps),
             ScriptPath = parse.GetValue(script)?.FullName,
+            Seed = parse.GetValue(seed),
         }));
         return root;
     }
@@ -110,13 +118,17 @@ public static class Program
         return command;
     }
 
-    private static int? ParseLevel(ArgumentResult result)
+    // Like the debug panel's change-level: a number below 1 stores level 1.
+    private static int? ParseLevel(ArgumentResult result) => WholeNumber(result, "--level") is int n ? Math.Max(1, n) : null;
+
+    private static int? ParseSeed(ArgumentResult result) => WholeNumber(result, "--seed");
+
+    private static int? WholeNumber(ArgumentResult result, string option)
     {
         string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
-        // Like the debug panel's change-level: a number below 1 stores level 1.
         if (int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int n))
-            return Math.Max(1, n);
-        result.AddError($"--level must be a whole number, not '{text}'");
+            return n;
+        result.AddError($"{option} must be a whole number, not '{text}'");
         return null;
     }
 

@@ -14,6 +14,9 @@ public sealed record GameStartOptions
     /// <summary>Whether the publisher layer (ads, analytics) is part of the scene; the level solver plays without it.</summary>
     public bool Publisher { get; init; } = true;
 
+    /// <summary>The seed of the random draws (the shop's); the same seed gives the same draws. Null: a new seed each run.</summary>
+    public int? Seed { get; init; }
+
     /// <summary>Whether boards and balls are built with their looks; the level solver plays them without (see <see cref="Templates.RegisterAll"/>).</summary>
     public bool Looks { get; init; } = true;
 
@@ -36,6 +39,7 @@ public static class GameApp
         Scene.Active = scene;
         scene.Screen.Width = options.ScreenWidth;
         scene.Screen.Height = options.ScreenHeight;
+        if (options.Seed is int seed) scene.Random = new Random(seed);
         scene.Build(() =>
         {
             var cameraObj = new GameObject("Main Camera") { Tag = "MainCamera" };
