@@ -17,7 +17,10 @@ public sealed record GameStartOptions
     /// <summary>The seed of the random draws (the shop's); the same seed gives the same draws. Null: a new seed each run.</summary>
     public int? Seed { get; init; }
 
-    /// <summary>Whether boards and balls are built with their looks; the level solver plays them without (see <see cref="Templates.RegisterAll"/>).</summary>
+    /// <summary>
+    /// Whether boards and balls are built with their looks (see <see cref="Templates.RegisterAll"/>) and the scene has
+    /// its head-up display; the level solver plays without either.
+    /// </summary>
     public bool Looks { get; init; } = true;
 
     /// <summary>Whether the hint works out its answers (with a solver of its own); the level solver's scenes do without.</summary>
@@ -64,7 +67,8 @@ public static class GameApp
             new GameObject("SkinManager").AddComponent<SkinManager>();
             new GameObject("AudioManager").AddComponent<AudioManager>();
 
-            Hud.Build(options);
+            // Without looks there is nothing to see: the display's manager is the bare one the game flow makes itself.
+            if (options.Looks) Hud.Build(options);
             if (options.Publisher) Sinkball.Game.Services.PublisherSetup.AddTo(scene);
             return 0;
         });

@@ -115,7 +115,7 @@ public sealed class LevelSolver
         _template = -1;
     }
 
-    /// <summary>Runs <paramref name="solve"/> with a level table that maps level 1 to the template, then puts the table back.</summary>
+    /// <summary>Runs <paramref name="solve"/> with a level table that maps every level to the template, then puts the table back.</summary>
     private T WithTemplate<T>(int template, Func<T> solve)
     {
         var levels = LevelManager.Instance.levelDict;
@@ -204,7 +204,8 @@ public sealed class LevelSolver
             LevelManager.Instance.Reset();
             _host.Step();
         }
-        DataManager.Level = 1;
+        // A level number past the guide levels: the tap guide stays hidden and is not placed again every frame.
+        DataManager.Level = GameConfig.GUIDE_LEVEL + 1;
         GameManager.Instance.Reset();
         _host.Step(); // first frame of the new board: cells learn their grid positions
         var model = CurrentModel;
