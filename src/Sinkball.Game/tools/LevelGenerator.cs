@@ -121,7 +121,7 @@ public static class LevelGenerator
         Directory.CreateDirectory(r.Out);
 
         int workers = LevelTool.Workers;
-        var solvers = Enumerable.Range(0, workers).Select(_ => new Lazy<SolverWorker>(() => new SolverWorker(Sinkball.Engine.Resources.ContentRoot))).ToArray();
+        var solvers = SolverWorker.Workers(workers);
         var shapes = new HashSet<string>();
         long orders = Orders(r.Launchers);
         int next = 0, sinceLast = 0;
@@ -140,7 +140,7 @@ public static class LevelGenerator
                     if (round[j].board is not BoardFile board) continue;
                     try
                     {
-                        var s = solvers[w].Value.Solve("proposal.json", BoardText.Write(board));
+                        var s = solvers[w].Solve("proposal.json", BoardText.Write(board));
                         shares[j] = (s.Winning, s.Seconds, null);
                     }
                     catch (Exception e) { shares[j] = (0, 0, e.Message); }

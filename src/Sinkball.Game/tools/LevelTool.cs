@@ -80,10 +80,8 @@ public static class LevelTool
         var failures = new Dictionary<int, string>();
         if (boards.Count == 0) return (solutions, failures);
         var queue = new Queue<int>(boards.OrderByDescending(b => b.Value.board.Launchers.Count).ThenByDescending(b => b.Value.board.BallCount).Select(b => b.Key));
-        string root = Resources.ContentRoot;
-        var threads = Enumerable.Range(0, Math.Min(Workers, boards.Count)).Select(_ => new Thread(() =>
+        var threads = SolverWorker.Workers(Math.Min(Workers, boards.Count)).Select(worker => new Thread(() =>
         {
-            var worker = new SolverWorker(root);
             while (true)
             {
                 int key;

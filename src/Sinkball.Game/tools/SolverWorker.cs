@@ -10,9 +10,7 @@ using System.Runtime.Loader;
 /// </summary>
 public sealed class SolverWorker
 {
-    private static readonly object SharedGate = new();
-    private static SolverWorker? s_shared;
-    private static string? s_sharedRoot;
+    private static readonly List<SolverWorker> Pool = new();
 
     private readonly object _gate = new();
     private readonly Func<string, string, string> _solve;
@@ -28,17 +26,16 @@ public sealed class SolverWorker
         _next = Method(session, nameof(SolverSession.NextLauncher)).CreateDelegate<Func<string, string, long, int[], int>>();
     }
 
-    /// <summary>The worker the game's hints use, made on first use for the content folder (and again if that changes).</summary>
-    public static SolverWorker Shared(string contentRoot)
+    /// <summary>
+    /// The process's workers, made when first asked for and kept (a copy of the game costs its loading and its JIT's
+    /// work; later solves in it run at full speed). The first is the one the hints use.
+    /// </summary>
+    public static IReadOnlyList<SolverWorker> Workers(int count)
     {
-        lock (SharedGate)
+        lock (Pool)
         {
-            if (s_shared == null || s_sharedRoot != contentRoot)
-            {
-                s_shared = new SolverWorker(contentRoot);
-                s_sharedRoot = contentRoot;
-            }
-            return s_shared;
+            while (Pool.Count < count) Pool.Add(new SolverWorker(Sinkball.Engine.Resources.ContentRoot));
+            return Pool.Take(count).ToList();
         }
     }
 

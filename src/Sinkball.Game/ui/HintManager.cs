@@ -69,13 +69,12 @@ public sealed class HintManager : Component
         if (text == null) return;
         m_file = file;
         m_text = text;
-        string root = Resources.ContentRoot;
         int board = m_board;
         // Solving the board from its start answers every position an order of single firings can reach. A board
         // replaced before the solver's turn (a restart builds twice, a sweep of restarts many times) is skipped.
         m_prepare = Task.Run(() =>
         {
-            try { SolverWorker.Shared(root).Prepare(file, text, () => Volatile.Read(ref m_board) == board); }
+            try { SolverWorker.Workers(1)[0].Prepare(file, text, () => Volatile.Read(ref m_board) == board); }
             catch (Exception e) { Log.Warning($"{file}: the hint's solver failed: {e.Message}"); }
         });
     }
@@ -92,7 +91,7 @@ public sealed class HintManager : Component
         try
         {
             m_prepare?.Wait();
-            next = SolverWorker.Shared(Resources.ContentRoot).NextLauncher(m_file, m_text, fired, filled);
+            next = SolverWorker.Workers(1)[0].NextLauncher(m_file, m_text, fired, filled);
         }
         catch (Exception e)
         {
