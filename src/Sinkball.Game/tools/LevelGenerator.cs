@@ -1,27 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 
-/// <summary>A request that cannot be met as asked; the message is the one line the command prints.</summary>
-public sealed class GeneratorRequestException(string message) : Exception(message);
-
-/// <summary>What <c>sinkball levels new</c> is asked for.</summary>
-public sealed record GeneratorRequest
-{
-    public int Launchers { get; init; } = 5;
-    public int Width { get; init; } = 7;
-    public int Height { get; init; } = 8;
-    public int Balls { get; init; } = 10;
-    public decimal MinShare { get; init; } = 0.02m;
-    public decimal MaxShare { get; init; } = 0.20m;
-    public int Seed { get; init; } = 1;
-    public int Count { get; init; } = 1;
-    public string Out { get; init; } = ".";
-    public bool Force { get; init; }
-
-    /// <summary>Proposals tried for one board before the search gives up.</summary>
-    public int Tries { get; init; } = 3000;
-}
-
 /// <summary>
 /// <c>sinkball levels new</c>: proposes boards by search (<see cref="BoardGenerator"/>) and keeps those whose share of
 /// winning orders fits the target, as the level solver that <c>sinkball levels</c> runs judges them. Proposal i of a

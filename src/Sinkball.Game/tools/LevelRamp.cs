@@ -1,11 +1,5 @@
 using System.Globalization;
 
-/// <summary>One solved level of the table: its number, its board file, the board and what the solver found.</summary>
-public sealed record RampLevel(int Level, string File, BoardFile Board, LevelSolution Solution)
-{
-    public double Share => Solution.Orders == 0 ? 0 : (double)Solution.Winning / Solution.Orders;
-}
-
 /// <summary>
 /// The difficulty ramp the level table follows, as the designer's check holds it: the first levels teach the tap, the
 /// order matters from level 4 on, boards stay within nine columns and eleven rows and inside the reference screen,
