@@ -126,6 +126,24 @@ public sealed class LevelToolTests
     }
 
     [Fact]
+    public void A_path_that_comes_back_to_a_cell_is_solved_alike_at_both_steps()
+    {
+        // A's three balls take (0,1), (0,2) and then the first free one of (1,2) and (1,1); its path ends back on
+        // (0,1). B needs (1,2), so B goes first.
+        var board = BoardFile.Parse("loop.json", """
+            { "name": "Loop", "grid": ["oo.", "oo.", "A.B"], "launchers": [
+              { "id": "A", "balls": 3, "path": [[0, 0], [0, 1], [0, 2], [1, 2], [1, 1], [0, 1]] },
+              { "id": "B", "balls": 1, "path": [[2, 0], [2, 2], [1, 2]] } ] }
+            """);
+        var h = new GameHarness(startLevel: 1, publisher: false);
+        foreach (bool everyFrame in new[] { false, true })
+        {
+            var s = new LevelSolver(h.Host) { EveryFrame = everyFrame }.Solve(board);
+            Assert.Equal((1L, 2L, "1 0"), (s.Winning, s.Orders, string.Join(" ", s.Solution!)));
+        }
+    }
+
+    [Fact]
     public void The_solver_plays_through_the_game_and_shares_the_work_of_orders_that_begin_alike()
     {
         var h = new GameHarness(startLevel: 1);

@@ -9,10 +9,10 @@ using Sinkball.Engine;
 /// such position is played forward once and the count of winning orders from it is remembered; to go back to a
 /// position the level is built again and those holes and launchers are set again without replaying the taps.
 /// <para>
-/// Between taps the scene is stepped a tenth of a second at a time instead of every 1/60 s frame: a launcher's balls
-/// follow one path 0.4 s apart and decide only at its control points, so when the path passes each cell once the
-/// first ball always decides before the next one at every cell, whatever the step. A board with a path that comes
-/// back to a cell is played at the game's own frame step.
+/// Between taps the scene is stepped a tenth of a second at a time instead of every 1/60 s frame, and that changes no
+/// outcome: only the fired launcher's balls move, one after another along its one path, each ahead of the next (and
+/// updated before it in a frame), so at every cell the balls come in the same order whatever the step; and a free hole
+/// takes the first ball that reaches it, so a path that comes back to a cell finds it as the first visit left it.
 /// </para>
 /// </summary>
 public sealed class LevelSolver
@@ -20,7 +20,7 @@ public sealed class LevelSolver
     /// <summary>The template number a board handed to <see cref="Solve(BoardFile)"/> is played under.</summary>
     public const int GivenBoard = 0;
 
-    /// <summary>The step between taps on boards whose paths pass each cell once.</summary>
+    /// <summary>The step between taps.</summary>
     public const float SettleStep = 0.1f;
 
     private readonly HeadlessHost _host;
@@ -28,7 +28,6 @@ public sealed class LevelSolver
     private readonly Dictionary<(ulong fired, string filled), (long wins, int[]? order)> _memo = new();
     private int _template = -1;
     private int _launchers;
-    private bool _everyFrame;
 
     public LevelSolver(HeadlessHost host)
     {
@@ -108,7 +107,6 @@ public sealed class LevelSolver
         var model = Rebuild(0, Array.Empty<(float, float)>());
         _launchers = model.Shooters.Count;
         if (_launchers > 20) throw new InvalidOperationException($"level {template}: {_launchers} launchers are too many to try every order");
-        _everyFrame = EveryFrame || PathsComeBack(model);
         int holes = model.PartDict.Values.Count(p => p.Type == PartType.Groovy);
         var box = ScreenBoxOf(model);
         var (wins, order) = Count(0, new SortedSet<(float, float)>(), sceneIsThere: true);
@@ -196,7 +194,7 @@ public sealed class LevelSolver
         if (!shooter.IsShooted) throw new InvalidOperationException($"level {_template}: a tap on launcher {k} did not fire it");
         var balls = shooter.GetBalls();
         float limit = 10f + balls.Count * Shooter.BallInterval + 60f;
-        bool settled = (_everyFrame ? _host : _settleHost).RunUntil(() =>
+        bool settled = (EveryFrame ? _host : _settleHost).RunUntil(() =>
         {
             var status = GameManager.Instance.GetStatus();
             if (status == GameStatus.LevelFailed) return true;
@@ -212,24 +210,6 @@ public sealed class LevelSolver
             GameStatus.LevelPassed => Outcome.Won,
             _ => Outcome.Open,
         };
-    }
-
-    /// <summary>Whether a launcher's path comes back to a board cell it has already passed at a control point.</summary>
-    private static bool PathsComeBack(LevelModel model)
-    {
-        foreach (var shooter in model.Shooters)
-        {
-            var spline = shooter._spline;
-            if (spline == null) continue;
-            var seen = new HashSet<Vector2>();
-            for (int i = 0; i < spline.ControlPointCount; i++)
-            {
-                var p = spline.GetControlPoint(i).Transform.LocalPosition;
-                var cell = new Vector2(p.X, p.Z);
-                if (model.GetPart(cell) != null && !seen.Add(cell)) return true;
-            }
-        }
-        return false;
     }
 
     private (float, float, float, float) ScreenBoxOf(LevelModel model)
