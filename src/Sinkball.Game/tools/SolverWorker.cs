@@ -16,7 +16,7 @@ public sealed class SolverWorker
     private readonly Func<string, string, string> _solve;
     private readonly Func<string, string, long, int[], int> _next;
 
-    public SolverWorker(string contentRoot)
+    private SolverWorker(string contentRoot)
     {
         var copy = new GameCopy();
         var game = copy.LoadFromAssemblyPath(typeof(SolverSession).Assembly.Location);
@@ -34,7 +34,14 @@ public sealed class SolverWorker
     {
         lock (Pool)
         {
-            while (Pool.Count < count) Pool.Add(new SolverWorker(Sinkball.Engine.Resources.ContentRoot));
+            int missing = count - Pool.Count;
+            if (missing > 0)
+            {
+                string root = Sinkball.Engine.Resources.ContentRoot;
+                var made = new SolverWorker[missing];
+                Parallel.For(0, missing, i => made[i] = new SolverWorker(root));
+                Pool.AddRange(made);
+            }
             return Pool.Take(count).ToList();
         }
     }
