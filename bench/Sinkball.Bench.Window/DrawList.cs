@@ -89,7 +89,7 @@ internal sealed class DrawList
             var renderer = window.Renderer;
             var context = new OverlayContext(window.Scene, width, height, renderer.Text);
             foreach (var overlay in renderer.Overlays) overlay.Draw(context);
-            new GuiPainter(renderer.Text).Draw(window.Scene.Gui.Commands);
+            new GuiPainter(renderer.Text).Draw(window.Scene.Gui.Commands, width);
             Raylib.EndTextureMode();
             return target.Capture().Rgba;
         }

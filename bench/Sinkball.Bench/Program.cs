@@ -18,6 +18,7 @@ public static class Program
                   [--level N]                       headless, allocation while balls roll
           levels  [--runs N] [--program PATH]       time of the designer's check of every shipped level, warm
                                                    here and cold in fresh processes of PATH levels
+          solver  [--runs N] [--compare 0|1]        the level solver's time against launcher count (4 to 8)
           bdn     [BenchmarkDotNet arguments]       the BenchmarkDotNet suites, e.g. --filter '*Prefs*'
         """;
 
@@ -39,6 +40,8 @@ public static class Program
                     return GameBench.Run(new Options(rest));
                 case "levels":
                     return LevelsBench.Run(new Options(rest));
+                case "solver":
+                    return SolverBench.Run(new Options(rest));
                 case "bdn":
                     BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(rest);
                     return 0;

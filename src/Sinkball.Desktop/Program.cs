@@ -67,16 +67,23 @@ public static class Program
             DefaultValueFactory = _ => RenderQuality.Auto,
         };
 
+        var seed = new Option<int?>("--seed")
+        {
+            Description = "Seed the game's random draws (the skin shop's) with N, so a run's draws repeat",
+            HelpName = "N",
+            CustomParser = ParseSeed,
+        };
+
         var script = new Option<FileInfo>("--script")
         {
-            Description = "Drive the game with the commands in FILE (in the window, or with --headless)",
+            Description = "Drive the game with the commands in FILE (in the window, or with --headless): tap, tap-launcher, press, key, drag, wait, state, expect, shot (see the README)",
             HelpName = "FILE",
         };
         script.AcceptExistingOnly();
 
         var root = new RootCommand("Sinkball: send every ball into a hole.")
         {
-            dataDir, size, headless, level, debug, fps, quality, script,
+            dataDir, size, headless, level, debug, fps, quality, seed, script,
         };
         var json = new Option<bool>("--json") { Description = "One JSON object a line per level" };
         var levels = new Command("levels", "Check every shipped board and table, and solve each level by playing every firing order")
@@ -84,6 +91,7 @@ public static class Program
             json,
         };
         levels.SetAction(parse => Launcher.RunLevels(parse.GetValue(json)));
+        levels.Subcommands.Add(CreateLevelsNewCommand());
         root.Subcommands.Add(levels);
         root.SetAction(parse => run(new LaunchOptions
         {
@@ -95,17 +103,46 @@ public static class Program
             ShowFps = parse.GetValue(fps),
             Quality = parse.GetValue(quality),
             ScriptPath = parse.GetValue(script)?.FullName,
+            Seed = parse.GetValue(seed),
         }));
         return root;
     }
 
-    private static int? ParseLevel(ArgumentResult result)
+    /// <summary><c>sinkball levels new</c>: its values are read and checked by the generator, which names what is wrong.</summary>
+    private static Command CreateLevelsNewCommand()
+    {
+        var options = new (string name, string help, string value)[]
+        {
+            ("--launchers", "Launchers on each board (default 5)", "N"),
+            ("--size", "Board size in cells (default 7x8)", "WxH"),
+            ("--balls", "Balls on each board in all, one hole each (default 10)", "N"),
+            ("--winning-share", "Share of firing orders that must win (default 0.02..0.20)", "A..B"),
+            ("--seed", "Seed of the search: the same seed gives the same boards (default 1)", "N"),
+            ("--count", "Boards to write (default 1)", "K"),
+            ("--out", "Folder to write board-SEED-K.json files to (default: the current folder)", "DIR"),
+            ("--tries", "Proposals to try for each board before giving up (default 3000)", "N"),
+        };
+        var force = new Option<bool>("--force") { Description = "Write over files that exist" };
+        var command = new Command("new", "Propose boards by search and keep those whose share of winning orders fits, as the level solver judges them");
+        var typed = options.Select(o => new Option<string?>(o.name) { Description = o.help, HelpName = o.value }).ToList();
+        foreach (var o in typed) command.Options.Add(o);
+        command.Options.Add(force);
+        command.SetAction(parse => Launcher.RunLevelsNew(typed.ToDictionary(o => o.Name, o => parse.GetValue(o)), parse.GetValue(force),
+            parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
+        return command;
+    }
+
+    // Like the debug panel's change-level: a number below 1 stores level 1.
+    private static int? ParseLevel(ArgumentResult result) => WholeNumber(result, "--level") is int n ? Math.Max(1, n) : null;
+
+    private static int? ParseSeed(ArgumentResult result) => WholeNumber(result, "--seed");
+
+    private static int? WholeNumber(ArgumentResult result, string option)
     {
         string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
-        // Like the debug panel's change-level: a number below 1 stores level 1.
         if (int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int n))
-            return Math.Max(1, n);
-        result.AddError($"--level must be a whole number, not '{text}'");
+            return n;
+        result.AddError($"{option} must be a whole number, not '{text}'");
         return null;
     }
 

@@ -89,7 +89,16 @@ public sealed class WindowHost : IDisposable
         // No multisampling on the window: the game draws into a render target (smoothed by supersampling) and only
         // copies that into the window, where multisampling would cost time and smooth nothing.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (createScene != null ? ConfigFlags.HiddenWindow : 0));
-        using (StartupSteps.Time("window")) Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        // A failure inside raylib's window setup ends the process with one error line (see RaylibLog).
+        RaylibLog.OpeningWindow = true;
+        try
+        {
+            using (StartupSteps.Time("window")) Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        }
+        finally
+        {
+            RaylibLog.OpeningWindow = false;
+        }
         if (!Raylib.IsWindowReady())
         {
             fonts.Dispose();
@@ -101,6 +110,7 @@ public sealed class WindowHost : IDisposable
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
+            ButtonEvents.Install();
             Raylib.SetWindowMinSize(90, 160);
             if (_options.FitToMonitor) FitToMonitor();
             int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -119,6 +129,7 @@ public sealed class WindowHost : IDisposable
             fonts.Dispose();
             WaitQuietly(making);
             _target.Dispose();
+            ButtonEvents.Uninstall();
             Raylib.CloseWindow();
             s_open = false;
             throw;
@@ -204,10 +215,9 @@ public sealed class WindowHost : IDisposable
             Log.Info(paused ? "window in the background: pausing" : "window back: resuming");
             scene.SendApplicationPause(paused);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-
         UpdateLayout(scene);
         _input.Poll(scene.Input, _letterbox, _windowScale);
+        if (scene.Input.IsKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
         BeforeStep?.Invoke(this);
         scene.Step(Raylib.GetFrameTime());
         _audio.Update();
@@ -338,6 +348,7 @@ public sealed class WindowHost : IDisposable
         _renderer.Dispose();
         _target.Dispose();
         _audio.Dispose();
+        ButtonEvents.Uninstall();
         Raylib.CloseWindow();
         s_open = false;
     }

@@ -70,12 +70,12 @@ public class CommandLineTests
         try
         {
             var outcome = Invoke("--data-dir", "/tmp/sb", "--size", "1080x1920", "--headless", "--level", "3",
-                "--debug", "--fps", "--quality", "high", "--script", script);
+                "--debug", "--fps", "--quality", "high", "--seed", "-42", "--script", script);
             Assert.Equal(0, outcome.ExitCode);
             Assert.Equal(new LaunchOptions
             {
                 DataDir = "/tmp/sb", Size = new ScreenSize(1080, 1920), Headless = true, Level = 3,
-                Debug = true, ShowFps = true, Quality = Rendering.RenderQuality.High, ScriptPath = Path.GetFullPath(script),
+                Debug = true, ShowFps = true, Quality = Rendering.RenderQuality.High, ScriptPath = Path.GetFullPath(script), Seed = -42,
             }, outcome.Options);
         }
         finally { File.Delete(script); }
@@ -109,6 +109,7 @@ public class CommandLineTests
     [InlineData("--size 720", "--size: '720' is not a size")]
     [InlineData("--size 0x10", "between 1 and 16384")]
     [InlineData("--level two", "--level must be a whole number, not 'two'")]
+    [InlineData("--seed 1.5", "--seed must be a whole number, not '1.5'")]
     [InlineData("--script /no/such/script.txt", "/no/such/script.txt")]
     [InlineData("--data-dir", "--data-dir")]
     [InlineData("--bogus", "--bogus")]
@@ -122,13 +123,25 @@ public class CommandLineTests
         Assert.DoesNotContain("--fps", outcome.Output + outcome.Error);
     }
 
+    [Theory]
+    [InlineData("levels new --size 5x5 --launchers 4 --balls 40", "error: --balls 40: more balls than cells")]
+    [InlineData("levels new --winning-share 0.5..1.5", "error: --winning-share 0.5..1.5: a share lies between 0 and 1")]
+    [InlineData("levels new --size 2x2", "error: --size 2x2: a board is at least 3x3")]
+    public void An_impossible_board_request_gets_one_error_line_and_exit_code_2(string args, string message)
+    {
+        var outcome = Invoke(args.Split(' '));
+        Assert.Equal(2, outcome.ExitCode);
+        Assert.Equal(new[] { message }, outcome.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l[..Math.Min(l.Length, message.Length)]));
+        Assert.Equal("", outcome.Output);
+    }
+
     [Fact]
     public void HelpListsTheOptionsAndRunsNothing()
     {
         var outcome = Invoke("--help");
         Assert.Equal(0, outcome.ExitCode);
         Assert.Null(outcome.Options);
-        foreach (var option in new[] { "--data-dir", "--size", "--headless", "--level", "--debug", "--fps", "--quality", "--script", "--help" })
+        foreach (var option in new[] { "--data-dir", "--size", "--headless", "--level", "--debug", "--fps", "--quality", "--seed", "--script", "--help" })
             Assert.Contains(option, outcome.Output);
     }
 }

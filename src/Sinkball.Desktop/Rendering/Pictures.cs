@@ -8,7 +8,8 @@ namespace Sinkball.Desktop.Rendering;
 
 /// <summary>
 /// The interface's pictures by resource path ("Textures/UI/Coin"), each made the first time it is
-/// asked for: the drawings of <see cref="PictureArt.All"/>, and for each ball skin of the looks file a
+/// asked for: the drawings of <see cref="PictureArt.All"/> (icons) and <see cref="ShopArt.All"/> (the skin
+/// shop's titles and item backgrounds), and for each ball skin of the looks file a
 /// picture of its ball ("Textures/Skin/Items/{name}") rendered with the board's own lighting shader, so
 /// the shop shows the ball the board shows (made when the shop first shows it). What is made is kept
 /// in the <see cref="AssetCache"/>, stamped with the build of the drawing code (and a skin's look), so
@@ -34,7 +35,7 @@ public sealed unsafe class Pictures : IDisposable
     internal Pictures(LitShader shader, UnitMeshes meshes, Lighting lighting, AssetCache? cache = null)
     {
         _cache = cache ?? AssetCache.None;
-        foreach (var (path, width, height, draw) in PictureArt.All) _drawings[path] = (width, height, draw);
+        foreach (var (path, width, height, draw) in PictureArt.All.Concat(ShopArt.All)) _drawings[path] = (width, height, draw);
         _drawings[PlaceholderName] = (128, 128, PictureArt.Placeholder);
         _drawings[DiscName] = (256, 256, PictureArt.Disc);
         _skins = new SkinPictureMaker(shader, meshes, lighting);

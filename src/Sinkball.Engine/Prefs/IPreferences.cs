@@ -3,7 +3,8 @@ namespace Sinkball.Engine;
 /// <summary>
 /// The persistent preference store: integer, float and string values by case-sensitive key.
 /// A read of a missing key, or of a key stored with another type, yields the default.
-/// Every write is committed before the call returns.
+/// Every write is committed before the call returns, unless a change is open (<see cref="BeginChange"/>):
+/// the writes of a change are committed together when it ends.
 /// </summary>
 public interface IPreferences
 {
@@ -16,6 +17,12 @@ public interface IPreferences
     bool HasKey(string key);
     void DeleteKey(string key);
     void DeleteAll();
+
+    /// <summary>
+    /// Groups the writes until the returned scope is disposed into one commit, so that keys which belong
+    /// together (a win's level and coins) are saved together or not at all. Scopes nest; the outermost commits.
+    /// </summary>
+    IDisposable BeginChange();
 }
 
 /// <summary>The store the running game uses; the host sets it at start-up, tests set an in-memory one.</summary>
@@ -38,4 +45,5 @@ public static class Prefs
     public static bool HasKey(string key) => s_store.HasKey(key);
     public static void DeleteKey(string key) => s_store.DeleteKey(key);
     public static void DeleteAll() => s_store.DeleteAll();
+    public static IDisposable BeginChange() => s_store.BeginChange();
 }

@@ -1,25 +1,30 @@
 namespace Sinkball.Engine;
 
-/// <summary>An in-memory preference store with the same typing rules as the SQLite one.</summary>
-public sealed class MemoryPreferences : IPreferences
+/// <summary>
+/// An in-memory preference store with the same typing and change rules as the SQLite one: a write outside a
+/// change commits at once, the writes of a change commit together when it ends (<see cref="Committed"/> tells
+/// which keys each commit took, so tests can see what would be saved together).
+/// </summary>
+public sealed class MemoryPreferences : PreferenceStore
 {
-    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Stored> _values = new(StringComparer.Ordinal);
 
-    public int GetInt(string key, int defaultValue = 0) =>
-        _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    /// <summary>Raised after each commit with the keys it wrote or deleted ("*" first when it deleted every key).</summary>
+    public event Action<IReadOnlyList<string>>? Committed;
 
-    public float GetFloat(string key, float defaultValue = 0f) =>
-        _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+    protected override string Name => "in-memory preferences";
 
-    public string GetString(string key, string defaultValue = "") =>
-        _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    protected override Stored? ReadCommitted(string key) => _values.TryGetValue(key, out var v) ? v : null;
 
-    public void SetInt(string key, int value) => _values[Check(key)] = value;
-    public void SetFloat(string key, float value) => _values[Check(key)] = value;
-    public void SetString(string key, string value) => _values[Check(key)] = value ?? throw new ArgumentNullException(nameof(value));
-    public bool HasKey(string key) => _values.ContainsKey(key);
-    public void DeleteKey(string key) => _values.Remove(key);
-    public void DeleteAll() => _values.Clear();
-
-    private static string Check(string key) => key ?? throw new ArgumentNullException(nameof(key));
+    protected override string? Commit(bool deleteAll, IReadOnlyDictionary<string, Stored?> changes)
+    {
+        if (deleteAll) _values.Clear();
+        foreach (var (key, value) in changes)
+        {
+            if (value is { } v) _values[key] = v;
+            else _values.Remove(key);
+        }
+        Committed?.Invoke(deleteAll ? ["*", .. changes.Keys] : [.. changes.Keys]);
+        return null;
+    }
 }

@@ -19,16 +19,17 @@ public sealed class PrefsLockedException : IOException
 }
 
 /// <summary>
-/// The preference store in a SQLite file (prefs.db). Each value is stored with its type; every write
-/// is its own committed transaction, durable (synchronous FULL, write-ahead log) before the call
-/// returns. One store owns its file: it holds an exclusive OS lock on "prefs.db.lock" beside it until
-/// disposed, and a second store opened on the same file fails with <see cref="PrefsLockedException"/>.
+/// The preference store in a SQLite file (prefs.db). Each value is stored with its type; every commit is
+/// durable (synchronous FULL, write-ahead log) before the call returns, and the writes of one change
+/// (<see cref="PreferenceStore.BeginChange"/>) share one transaction. A commit that fails (a full disk)
+/// keeps its writes in memory and is tried again at the next change (see <see cref="PreferenceStore"/>).
+/// One store owns its file: it holds an exclusive OS lock on "prefs.db.lock" beside it until disposed,
+/// and a second store opened on the same file fails with <see cref="PrefsLockedException"/>.
 /// A file that is not a readable preference database is moved aside (prefs.db.corrupt-STAMP) and a
 /// fresh store is started, with one error in the log naming both files.
-/// While a store is open no other connection can read the file. Safe to call from any thread; calls
-/// are serialized.
+/// While a store is open no other connection can read the file.
 /// </summary>
-public sealed class SqlitePreferences : IPreferences, IDisposable
+public sealed class SqlitePreferences : PreferenceStore, IDisposable
 {
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADb = 26;
@@ -41,10 +42,9 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         "type TEXT NOT NULL CHECK (type IN ('int', 'float', 'string')), " +
         "value) WITHOUT ROWID";
 
-    private readonly object _gate = new();
     private readonly FileStream _lock;
     private readonly SqliteConnection _connection;
-    private readonly Statement _getInt, _getFloat, _getString, _has, _setInt, _setFloat, _setString, _delete, _deleteAll;
+    private readonly Statement _get, _setInt, _setFloat, _setString, _delete, _deleteAll, _begin, _commit, _rollback;
     private bool _disposed;
 
     /// <summary>Opens (or creates) the store at <paramref name="path"/>; its directory must exist.</summary>
@@ -59,15 +59,15 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         try
         {
             _connection = OpenOrReplace(Path);
-            _getInt = Prepare("SELECT value FROM prefs WHERE key = $key AND type = 'int'");
-            _getFloat = Prepare("SELECT value FROM prefs WHERE key = $key AND type = 'float'");
-            _getString = Prepare("SELECT value FROM prefs WHERE key = $key AND type = 'string'");
-            _has = Prepare("SELECT 1 FROM prefs WHERE key = $key");
+            _get = Prepare("SELECT type, value FROM prefs WHERE key = $key");
             _setInt = Prepare("INSERT OR REPLACE INTO prefs (key, type, value) VALUES ($key, 'int', $value)", SqliteType.Integer);
             _setFloat = Prepare("INSERT OR REPLACE INTO prefs (key, type, value) VALUES ($key, 'float', $value)", SqliteType.Real);
             _setString = Prepare("INSERT OR REPLACE INTO prefs (key, type, value) VALUES ($key, 'string', $value)", SqliteType.Text);
             _delete = Prepare("DELETE FROM prefs WHERE key = $key");
             _deleteAll = Prepare("DELETE FROM prefs", hasKey: false);
+            _begin = Prepare("BEGIN IMMEDIATE", hasKey: false);
+            _commit = Prepare("COMMIT", hasKey: false);
+            _rollback = Prepare("ROLLBACK", hasKey: false);
         }
         catch
         {
@@ -80,101 +80,110 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     /// <summary>The full path of the database file.</summary>
     public string Path { get; }
 
-    public int GetInt(string key, int defaultValue = 0)
+    protected override string Name => "preferences file " + Path;
+
+    protected override bool IsClosed => _disposed;
+
+    protected override Stored? ReadCommitted(string key)
     {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
+        _get.Key!.Value = key;
+        using var reader = _get.Command.ExecuteReader();
+        if (!reader.Read()) return null;
+        switch (reader.GetString(0))
         {
-            using var reader = Read(_getInt, key);
-            if (!reader.Read() || reader.IsDBNull(0)) return defaultValue;
-            long value = reader.GetInt64(0);
-            return value is >= int.MinValue and <= int.MaxValue ? (int)value : defaultValue;
+            case "int":
+                if (reader.IsDBNull(1)) return new Stored(StoredType.Int, DBNull.Value);
+                long value = reader.GetInt64(1);
+                return new Stored(StoredType.Int, value is >= int.MinValue and <= int.MaxValue ? (int)value : (object)value);
+            case "float":
+                // The SQLite provider refuses NaN (SQLite itself would make it NULL): it is stored as NULL, read back as NaN.
+                return new Stored(StoredType.Float, reader.IsDBNull(1) ? float.NaN : (float)reader.GetDouble(1));
+            default:
+                return new Stored(StoredType.String, reader.IsDBNull(1) ? DBNull.Value : reader.GetString(1));
         }
     }
 
-    public float GetFloat(string key, float defaultValue = 0f)
+    protected override string? Commit(bool deleteAll, IReadOnlyDictionary<string, Stored?> changes)
     {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
+        try
         {
-            using var reader = Read(_getFloat, key);
-            if (!reader.Read()) return defaultValue;
-            return reader.IsDBNull(0) ? float.NaN : (float)reader.GetDouble(0);
+            _begin.Command.ExecuteNonQuery();
+            try
+            {
+                if (deleteAll) _deleteAll.Command.ExecuteNonQuery();
+                foreach (var (key, value) in changes) Write(key, value);
+                _commit.Command.ExecuteNonQuery();
+                return null;
+            }
+            catch (SqliteException)
+            {
+                RollBack();
+                throw;
+            }
+        }
+        catch (SqliteException e)
+        {
+            return e.Message;
         }
     }
 
-    public string GetString(string key, string defaultValue = "")
+    private void Write(string key, Stored? stored)
     {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
+        var statement = stored?.Type switch
         {
-            using var reader = Read(_getString, key);
-            return reader.Read() && !reader.IsDBNull(0) ? reader.GetString(0) : defaultValue;
-        }
-    }
-
-    public void SetInt(string key, int value) => Write(_setInt, key, value);
-
-    // The SQLite provider refuses NaN (SQLite itself would make it NULL): it is stored as NULL, read back as NaN.
-    public void SetFloat(string key, float value) => Write(_setFloat, key, float.IsNaN(value) ? DBNull.Value : (double)value);
-
-    public void SetString(string key, string value)
-    {
-        ArgumentNullException.ThrowIfNull(value);
-        Write(_setString, key, value);
-    }
-
-    public bool HasKey(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
+            null => _delete,
+            StoredType.Int => _setInt,
+            StoredType.Float => _setFloat,
+            _ => _setString,
+        };
+        statement.Key!.Value = key;
+        if (statement.Value != null)
         {
-            using var reader = Read(_has, key);
-            return reader.Read();
+            statement.Value.Value = stored!.Value.Value switch
+            {
+                float f when float.IsNaN(f) => DBNull.Value,
+                float f => (double)f,
+                var v => v,
+            };
         }
+        statement.Command.ExecuteNonQuery();
     }
 
-    public void DeleteKey(string key) => Write(_delete, key, null);
-
-    public void DeleteAll()
+    // SQLite rolls some failed transactions back by itself (a full disk, an I/O error); then there is none to end.
+    private void RollBack()
     {
-        lock (_gate)
-        {
-            ObjectDisposedException.ThrowIf(_disposed, this);
-            _deleteAll.Command.ExecuteNonQuery();
-        }
+        try { _rollback.Command.ExecuteNonQuery(); }
+        catch (SqliteException) { }
     }
 
-    /// <summary>Closes the database and releases the lock, so another store may open the file.</summary>
+    /// <summary>Runs "PRAGMA <paramref name="statement"/>" on the store's connection and returns its first value.</summary>
+    internal object? Pragma(string statement)
+    {
+        lock (Gate) return Scalar(_connection, "PRAGMA " + statement);
+    }
+
+    /// <summary>
+    /// Commits what is still held in memory, closes the database and releases the lock, so another store may
+    /// open the file. Never throws: a commit or close that fails is logged.
+    /// </summary>
     public void Dispose()
     {
-        lock (_gate)
+        lock (Gate)
         {
             if (_disposed) return;
+            CommitBeforeClosing();
             _disposed = true;
-            foreach (var statement in new[] { _getInt, _getFloat, _getString, _has, _setInt, _setFloat, _setString, _delete, _deleteAll })
-                statement.Command.Dispose();
-            _connection.Dispose();
+            try
+            {
+                foreach (var statement in new[] { _get, _setInt, _setFloat, _setString, _delete, _deleteAll, _begin, _commit, _rollback })
+                    statement.Command.Dispose();
+                _connection.Dispose();
+            }
+            catch (SqliteException e)
+            {
+                Log.Error($"{Name}: closing failed ({e.Message})");
+            }
             _lock.Dispose();
-        }
-    }
-
-    private SqliteDataReader Read(Statement statement, string key)
-    {
-        ObjectDisposedException.ThrowIf(_disposed, this);
-        statement.Key!.Value = key;
-        return statement.Command.ExecuteReader();
-    }
-
-    private void Write(Statement statement, string key, object? value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
-        {
-            ObjectDisposedException.ThrowIf(_disposed, this);
-            statement.Key!.Value = key;
-            if (statement.Value != null) statement.Value.Value = value;
-            statement.Command.ExecuteNonQuery();
         }
     }
 
@@ -255,8 +264,9 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
                 connection.Dispose();
                 return (null, "not a Sinkball preference database; its schema is: " + string.Join("; ", schema));
             }
-            // Write-ahead logging: one sync per commit. Synchronous stays at SQLite's default, FULL.
+            // Write-ahead logging with synchronous FULL: each commit is synced to disk before it returns.
             Scalar(connection, "PRAGMA journal_mode = WAL");
+            Scalar(connection, "PRAGMA synchronous = FULL");
             if (schema.Count == 0) Scalar(connection, CreateTable);
             return (connection, null);
         }

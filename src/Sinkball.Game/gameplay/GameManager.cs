@@ -78,6 +78,8 @@ public sealed class GameManager : MonoSingleton<GameManager>
 
     public void LevelPassed()
     {
+        // The win's level, coins and totals are saved in one commit when the method ends, or not at all.
+        using var saveTogether = Prefs.BeginChange();
         Log.Info("通过关卡");
         m_gameStatus = GameStatus.LevelPassed;
         UIManager.Instance.LevelPassed();

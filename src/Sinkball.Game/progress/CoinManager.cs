@@ -1,3 +1,5 @@
+using Sinkball.Engine;
+
 /// <summary>The coin ledger: the spendable balance and the lifetime totals of free and bought coins, written through to the store.</summary>
 public sealed class CoinManager : MonoSingleton<CoinManager>
 {
@@ -17,6 +19,8 @@ public sealed class CoinManager : MonoSingleton<CoinManager>
 
     public void AddCoin(int amount, bool isBuy, bool isNoticeChange)
     {
+        // The balance and its total are saved together, so they never disagree after a crash.
+        using var saveTogether = Prefs.BeginChange();
         m_coin += amount;
         DataManager.CoinAmount = m_coin;
         if (isNoticeChange) GameEvents.SendCoinValueChangedEvent(m_coin);

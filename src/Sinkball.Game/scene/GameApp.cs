@@ -13,6 +13,18 @@ public sealed record GameStartOptions
 
     /// <summary>Whether the publisher layer (ads, analytics) is part of the scene; the level solver plays without it.</summary>
     public bool Publisher { get; init; } = true;
+
+    /// <summary>The seed of the random draws (the shop's); the same seed gives the same draws. Null: a new seed each run.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>
+    /// Whether boards and balls are built with their looks (see <see cref="Templates.RegisterAll"/>) and the scene has
+    /// its head-up display; the level solver plays without either.
+    /// </summary>
+    public bool Looks { get; init; } = true;
+
+    /// <summary>Whether the hint works out its answers (with a solver of its own); the level solver's scenes do without.</summary>
+    public bool Hints { get; init; } = true;
 }
 
 /// <summary>Builds the single game scene in a fixed order: configuration, levels, managers, then the display.</summary>
@@ -27,12 +39,13 @@ public static class GameApp
     public static Scene CreateScene(GameStartOptions options)
     {
         if (options.StartLevel is int level) DataManager.Level = Math.Max(1, level);
-        Templates.RegisterAll();
+        Templates.RegisterAll(options.Looks);
 
         var scene = new Scene("Game");
         Scene.Active = scene;
         scene.Screen.Width = options.ScreenWidth;
         scene.Screen.Height = options.ScreenHeight;
+        if (options.Seed is int seed) scene.Random = new Random(seed);
         scene.Build(() =>
         {
             var cameraObj = new GameObject("Main Camera") { Tag = "MainCamera" };
@@ -57,7 +70,8 @@ public static class GameApp
             new GameObject("SkinManager").AddComponent<SkinManager>();
             new GameObject("AudioManager").AddComponent<AudioManager>();
 
-            Hud.Build(options);
+            // Without looks there is nothing to see: the display's manager is the bare one the game flow makes itself.
+            if (options.Looks) Hud.Build(options);
             if (options.Publisher) Sinkball.Game.Services.PublisherSetup.AddTo(scene);
             return 0;
         });

@@ -5,7 +5,7 @@ using Sinkball.Engine;
 /// The head-up display of the game scene, built in code: the canvas on the 720 × 1280 reference with its scalers,
 /// the top bar (level label, coin count), the four level screens and their buttons, the settings panel, the guide
 /// hand, the coin-flight parent, the panel layers, the debug panel, and the templates the display loads
-/// ("Prefabs/UI/FlyCoin", "Prefabs/UI/Skin/SkinPanel").
+/// ("Prefabs/UI/FlyCoin", and the skin shop's through <see cref="ShopTemplates"/>).
 /// Buttons sit along the top and bottom edges so the board stays visible and free to tap; the bottom row keeps
 /// clear of the banner.
 /// </summary>
@@ -17,7 +17,7 @@ public static class Hud
     public const string SkinSprite = "Textures/UI/Skin";
     public const string RestartSprite = "Textures/UI/Restart";
     public const string VideoSprite = "Textures/UI/Video";
-    public const string LockSprite = "Textures/UI/Lock";
+    public const string HintSprite = "Textures/UI/Hint";
 
     public const float Margin = 24;
     public const float CornerButton = 104;
@@ -37,6 +37,7 @@ public static class Hud
         canvasObject.AddComponent<ScreenScaler>();
         var fit = canvasObject.AddComponent<CanvasFit>();
         fit.reserveBanner = options.Publisher;
+        if (options.ShowFps) fit.reserveTop = ShowFPS.StripHeight;
         var ui = canvasObject.AddComponent<UIManager>();
         canvasObject.AddComponent<HudKeys>();
         var root = canvasObject.Transform;
@@ -48,6 +49,7 @@ public static class Hud
         BuildTopBar(area, ui);
         ui.mainUI = BuildMainScreen(area, ui);
         ui.playingUI = BuildPlayingScreen(area, ui);
+        if (options.Hints) BuildHint(canvasObject.AddComponent<HintManager>(), ui.playingUI.Transform);
         ui.levelPassedUI = BuildPassedScreen(area, ui);
         ui.levelFailedUI = BuildFailedScreen(area, ui);
         BuildGuide(area, ui);
@@ -69,7 +71,7 @@ public static class Hud
     public static void RegisterTemplates()
     {
         Resources.Register(UIManager.FlyCoinPath, BuildFlyCoin);
-        Resources.Register("Prefabs/UI/" + UIManager.SkinPanelName, BuildSkinPanel);
+        ShopTemplates.Register();
     }
 
     // ------------------------------------------------------------------ styles
@@ -83,12 +85,18 @@ public static class Hud
 
     private static void BuildTopBar(Transform area, UIManager ui)
     {
-        var bar = HudKit.Group(area, "TopBar", Box.Fill).Transform;
+        var barGroup = HudKit.Group(area, "TopBar", Box.Fill);
+        var bar = barGroup.Transform;
         ui.levelText = HudKit.Text(bar, "LevelText", Box.At(Box.TopCenter, 0, 34, 340, 84), "LEVEL 1", 56, HudColors.Ink, outline: HudColors.White);
 
-        var pill = HudKit.Image(bar, "CoinPill", Box.At(Box.TopRight, -Margin, 34, 200, 84), HudColors.Pill, cornerRadius: 42).Transform;
+        var pillImage = HudKit.Image(bar, "CoinPill", Box.At(Box.TopRight, -Margin, 34, TopBar.MinPillWidth, 84), HudColors.Pill, cornerRadius: 42);
+        var pill = pillImage.Transform;
         ui.coinImage = HudKit.Image(pill, "CoinImage", Box.At(Box.MiddleLeft, Box.Center, 44, 0, 64, 64), HudColors.White, CoinSprite);
-        var coinText = HudKit.Text(pill, "CoinText", Box.Inset(84, 0, 18, 0), "0", 48, HudColors.Ink);
+        var coinText = HudKit.Text(pill, "CoinText", Box.Inset(TopBar.CoinTextLeft, 0, TopBar.CoinTextRight, 0), "0", 48, HudColors.Ink);
+        var layout = barGroup.GameObject.AddComponent<TopBar>();
+        layout.levelText = ui.levelText;
+        layout.pill = pillImage;
+        layout.coinText = coinText;
         var punch = coinText.GameObject.AddComponent<TweenComponent>();
         punch.Kind = TweenComponentKind.PunchScale;
         punch.Amount = new Vector3(0.35f, 0.35f, 0);
@@ -134,6 +142,16 @@ public static class Hud
         HudKit.Button(screen, "SkipButton", nameof(UIManager.OnBtnSkipLevel), ui.OnBtnSkipLevel,
             Box.At(Box.BottomRight, -Margin, -Margin, 236, CornerButton), WideButton("SKIP", HudColors.Sky, HudColors.SkyLip, VideoSprite) with { FontSize = 44 });
         return screen.GameObject;
+    }
+
+    /// <summary>The hint button (bottom left of the playing screen) and the label for a board that can no longer be won.</summary>
+    private static void BuildHint(HintManager hints, Transform screen)
+    {
+        HudKit.Button(screen, "HintButton", nameof(HintManager.OnBtnHint), hints.OnBtnHint,
+            Box.At(Box.BottomLeft, Margin, -Margin, CornerButton, CornerButton), IconButton(HintSprite));
+        var label = HudKit.Text(screen, "NoWayText", Box.At(Box.TopCenter, 0, 140, 680, 60), HintManager.NoWayText, 40, HudColors.Coral, outline: HudColors.White);
+        label.GameObject.SetActive(false);
+        hints.noWayLabel = label.GameObject;
     }
 
     private static GameObject BuildPassedScreen(Transform area, UIManager ui)
@@ -255,33 +273,4 @@ public static class Hud
             image.VisualScale = 0.4f + 0.6f * grow;
         }
     });
-
-    /// <summary>"Prefabs/UI/Skin/SkinPanel": the skin picker over a blocker, with its title, grid and close button.</summary>
-    public static GameObject BuildSkinPanel()
-    {
-        var root = new GameObject("SkinPanel");
-        Box.Fill.ApplyTo(root.AddComponent<Widget>());
-        var skinPanel = root.AddComponent<SkinPanel>();
-        HudKit.Blocker(root.Transform, HudColors.Backdrop);
-        var card = HudKit.Image(root.Transform, "Panel", Box.At(Box.Center, 0, 0, SkinPanel.CardWidth, SkinPanel.CardHeight), HudColors.White, cornerRadius: 44).Transform;
-        HudKit.Text(card, "Title", Box.At(Box.TopCenter, 0, 30, 600, 80), "SKINS", 64, HudColors.Ink);
-        skinPanel.gridView = HudKit.Group(card, "Grid", Box.At(Box.TopCenter, 0, SkinPanel.GridTop, SkinPanel.GridWidth, SkinPanel.GridHeight)).Transform;
-        HudKit.Button(card, "CloseButton", nameof(SkinPanel.OnBtnClose), skinPanel.OnBtnClose,
-            Box.At(Box.BottomCenter, 0, -32, 320, 104), WideButton("CLOSE", HudColors.Coral, HudColors.CoralLip) with { FontSize = 48 });
-        skinPanel.panel = card.GameObject;
-        return root;
-    }
-
-    /// <summary>One cell of the skin picker: the skin's picture and name on a face coloured by its state, a lock when locked.</summary>
-    public static Button SkinCell(Transform grid, SkinBean skin, Action onClick, Box box)
-    {
-        var cell = HudKit.Button(grid, "Skin_" + skin.name, nameof(SkinPanel.OnBtnSkinItem), onClick, box,
-            new ButtonStyle { Face = SkinPanel.UnlockedColor, Lip = HudColors.WhiteLip, CornerRadius = 26 });
-        var face = cell.Transform.Find("Face")!;
-        float size = box.Size.X;
-        HudKit.Image(face, "Picture", Box.At(Box.TopCenter, 0, size * 0.1f, size * 0.68f, size * 0.68f), HudColors.White, "Textures/Skin/Items/" + skin.name);
-        HudKit.Text(face, "Name", Box.At(Box.BottomCenter, 0, -6, size - 8, MathF.Min(40, box.Size.Y * 0.24f)), skin.name, MathF.Min(26, size * 0.19f), HudColors.Ink);
-        HudKit.Image(face, "Lock", Box.At(Box.TopRight, -8, 8, size * 0.3f, size * 0.3f), HudColors.White, LockSprite);
-        return cell;
-    }
 }

@@ -65,6 +65,7 @@ public sealed class DebugManager : MonoSingleton<DebugManager>
         var skins = SkinManager.Instance.GetSkinList();
         if (skins == null || skins.Count == 0) return;
         // Unlocking works on a copy: the catalogue may rebuild its list while it is being walked.
+        using var saveTogether = Prefs.BeginChange();
         foreach (var skin in skins.ToArray()) SkinManager.Instance.UnlockSkin(skin.name);
     }
 

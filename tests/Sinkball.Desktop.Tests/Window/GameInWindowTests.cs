@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 using Sinkball.Desktop.Rendering;
 
@@ -19,20 +18,8 @@ public sealed class GameInWindowTests : IDisposable
 
     private (int Code, string Out, string Err) RunGame(string script, params string[] args)
     {
-        string scriptPath = Path.Combine(_dir, "play.txt");
-        File.WriteAllText(scriptPath, script);
-        string exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "sinkball.exe" : "sinkball");
-        var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args.Concat(["--data-dir", Path.Combine(_dir, "data"), "--script", scriptPath])) info.ArgumentList.Add(a);
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not finish its script within two minutes");
-        }
-        return (process.ExitCode, stdout.Result, stderr.Result);
+        using var game = new GameProcess(_dir, script, args);
+        return game.Finish();
     }
 
     private static unsafe FrameImage LoadPng(string path)

@@ -17,16 +17,19 @@ namespace Sinkball.Engine.Tests.Prefs
 
         public static (int ExitCode, string Output) Run(string dbPath, bool hold)
         {
-            using var child = new ChildStore(Start(dbPath, hold));
+            using var child = new ChildStore(Start(dbPath, hold, inOpenChange: false));
             string output = child._process.StandardOutput.ReadToEnd();
             child.WaitForExit();
             return (child._process.ExitCode, output);
         }
 
-        /// <summary>Starts a child that opens the store, makes the writes listed in <see cref="StartupHook"/> and holds the store until released.</summary>
-        public static ChildStore StartHolding(string dbPath)
+        /// <summary>
+        /// Starts a child that opens the store, makes the writes listed in <see cref="StartupHook"/> and holds the
+        /// store until released; with <paramref name="inOpenChange"/> the writes are made in a change it has not ended yet.
+        /// </summary>
+        public static ChildStore StartHolding(string dbPath, bool inOpenChange = false)
         {
-            var child = new ChildStore(Start(dbPath, hold: true));
+            var child = new ChildStore(Start(dbPath, hold: true, inOpenChange));
             string? first = child._process.StandardOutput.ReadLine();
             if (first != "opened")
             {
@@ -63,7 +66,7 @@ namespace Sinkball.Engine.Tests.Prefs
                 throw new TimeoutException("the child store process did not exit");
         }
 
-        private static Process Start(string dbPath, bool hold)
+        private static Process Start(string dbPath, bool hold, bool inOpenChange)
         {
             string assembly = typeof(ChildStore).Assembly.Location;
             var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -77,6 +80,7 @@ namespace Sinkball.Engine.Tests.Prefs
             info.Environment["DOTNET_STARTUP_HOOKS"] = assembly;
             info.Environment[StartupHook.PathVariable] = dbPath;
             info.Environment[StartupHook.HoldVariable] = hold ? "1" : "0";
+            info.Environment[StartupHook.ChangeVariable] = inOpenChange ? "1" : "0";
             return Process.Start(info) ?? throw new InvalidOperationException("cannot start the child store process");
         }
     }
@@ -85,13 +89,14 @@ namespace Sinkball.Engine.Tests.Prefs
 /// <summary>
 /// Startup hook for <see cref="Sinkball.Engine.Tests.Prefs.ChildStore"/>: in a process started with the variables below, opens the
 /// store, writes "written-by-child" = 1, "name" = "child's; value" and "ratio" = 0.25 (and sets then
-/// deletes "gone"), reports on standard output and exits with <see cref="Sinkball.Engine.Tests.Prefs.ChildStore.Opened"/> or
+/// deletes "gone"), all in one change when asked to (ended only when it is released), reports on standard output and exits with <see cref="Sinkball.Engine.Tests.Prefs.ChildStore.Opened"/> or
 /// <see cref="Sinkball.Engine.Tests.Prefs.ChildStore.Locked"/>. Does nothing in any other process.
 /// </summary>
 internal static class StartupHook
 {
     public const string PathVariable = "SINKBALL_TEST_CHILD_PREFS";
     public const string HoldVariable = "SINKBALL_TEST_CHILD_HOLD";
+    public const string ChangeVariable = "SINKBALL_TEST_CHILD_CHANGE";
 
     public static void Initialize()
     {
@@ -101,6 +106,7 @@ internal static class StartupHook
         try
         {
             using var store = new SqlitePreferences(path);
+            using var change = Environment.GetEnvironmentVariable(ChangeVariable) == "1" ? store.BeginChange() : null;
             store.SetInt("gone", 1);
             store.SetInt("written-by-child", 1);
             store.SetString("name", "child's; value");

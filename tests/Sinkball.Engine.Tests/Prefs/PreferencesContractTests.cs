@@ -169,6 +169,49 @@ public abstract class PreferencesContract : IDisposable
     }
 
     [Fact]
+    public void ReadsInsideAChangeSeeItsWritesAndNestedChangesCommitWithTheOutermost()
+    {
+        Store.SetInt("kept", 1);
+        Store.SetInt("deleted", 2);
+        using (Store.BeginChange())
+        {
+            Store.SetInt("level", 5);
+            using (var inner = Store.BeginChange())
+            {
+                Store.SetString("skin", "Gold");
+                Store.DeleteKey("deleted");
+                inner.Dispose(); // a second Dispose below must not end the outer change
+            }
+            Store.SetInt("level", 6);
+            Assert.Equal(6, Store.GetInt("level"));
+            Assert.Equal("Gold", Store.GetString("skin"));
+            Assert.False(Store.HasKey("deleted"));
+            Assert.Equal(-1f, Store.GetFloat("level", -1f)); // staged values keep their type
+        }
+
+        Assert.Equal(6, Store.GetInt("level"));
+        Assert.Equal("Gold", Store.GetString("skin"));
+        Assert.Equal(1, Store.GetInt("kept"));
+        Assert.False(Store.HasKey("deleted"));
+    }
+
+    [Fact]
+    public void DeleteAllInsideAChangeHidesEveryEarlierKey()
+    {
+        Store.SetInt("a", 1);
+        Store.SetInt("b", 2);
+        using (Store.BeginChange())
+        {
+            Store.DeleteAll();
+            Store.SetInt("b", 3);
+            Assert.False(Store.HasKey("a"));
+        }
+
+        Assert.False(Store.HasKey("a"));
+        Assert.Equal(3, Store.GetInt("b"));
+    }
+
+    [Fact]
     public void NullKeyOrValueIsRejected()
     {
         Assert.Throws<ArgumentNullException>(() => Store.SetInt(null!, 1));
@@ -186,7 +229,29 @@ public abstract class PreferencesContract : IDisposable
 
 public sealed class MemoryPreferencesContractTests : PreferencesContract
 {
-    protected override IPreferences Store { get; } = new MemoryPreferences();
+    private readonly MemoryPreferences _store = new();
+
+    protected override IPreferences Store => _store;
+
+    [Fact]
+    public void EachWriteOutsideAChangeIsACommitAndAChangeIsOne()
+    {
+        var commits = new List<string>();
+        _store.Committed += keys => commits.Add(string.Join(",", keys));
+
+        _store.SetInt("a", 1);
+        using (_store.BeginChange())
+        {
+            _store.SetInt("level", 2);
+            using (_store.BeginChange()) _store.SetInt("coins", 20);
+            _store.SetInt("level", 3);
+            Assert.Equal(["a"], commits);
+        }
+        using (_store.BeginChange()) { } // nothing written, nothing committed
+        _store.DeleteAll();
+
+        Assert.Equal(["a", "level,coins", "*"], commits);
+    }
 }
 
 public sealed class SqlitePreferencesContractTests : PreferencesContract

@@ -65,6 +65,40 @@ public sealed class SqlitePreferencesTests : IDisposable
     }
 
     [Fact]
+    public void AChangeCutShortByAKillLeavesNoneOfItsWrites()
+    {
+        using (var store = new SqlitePreferences(DbPath)) store.SetInt("before", 1);
+        using (var child = ChildStore.StartHolding(DbPath, inOpenChange: true))
+            child.Kill();
+
+        using (var store = new SqlitePreferences(DbPath))
+        {
+            Assert.Equal(1, store.GetInt("before"));
+            Assert.False(store.HasKey("written-by-child"));
+            Assert.False(store.HasKey("name"));
+            Assert.False(store.HasKey("ratio"));
+        }
+
+        // Ended normally, the same change is saved whole.
+        using (var child = ChildStore.StartHolding(DbPath, inOpenChange: true))
+            Assert.Equal(ChildStore.Opened, child.Release());
+        using (var store = new SqlitePreferences(DbPath))
+        {
+            Assert.Equal(1, store.GetInt("written-by-child"));
+            Assert.Equal("child's; value", store.GetString("name"));
+            Assert.Equal(0.25f, store.GetFloat("ratio"));
+        }
+    }
+
+    [Fact]
+    public void CommitsAreSyncedFully()
+    {
+        using var store = new SqlitePreferences(DbPath);
+        Assert.Equal(2L, store.Pragma("synchronous")); // 2 = FULL: a commit is on the disk when the call returns
+        Assert.Equal("wal", store.Pragma("journal_mode"));
+    }
+
+    [Fact]
     public void SqlLookingKeysAndValuesAreStoredAsTheirOwnText()
     {
         const string key = "k'); DROP TABLE prefs; --";
@@ -203,6 +237,46 @@ public sealed class SqlitePreferencesLogTests : IDisposable
             Assert.Equal(1, store.GetInt("fresh"));
         Assert.Empty(Log.Captured());
         Assert.Single(Directory.GetFiles(_dir.Path, "prefs.db.corrupt-*"));
+    }
+
+    [Fact]
+    public void AFullDiskKeepsChangesInMemoryWithOneErrorAndSavesThemOnceThereIsRoom()
+    {
+        using (var store = new SqlitePreferences(DbPath))
+        {
+            store.SetInt("Level", 3);
+            // The file may not grow by a page: the next commits fail as they would on a full disk.
+            store.Pragma("max_page_count = " + store.Pragma("page_count"));
+            Log.ClearCapture();
+            for (int i = 0; i < 50; i++) store.SetString("big" + i, new string('x', 2000));
+            using (store.BeginChange())
+            {
+                store.SetInt("Level", 4);
+                store.SetInt("Coin_Amount", 40);
+            }
+
+            Assert.Equal(4, store.GetInt("Level"));
+            Assert.Equal(40, store.GetInt("Coin_Amount"));
+            Assert.Equal(new string('x', 2000), store.GetString("big49"));
+            Assert.True(store.HasUncommittedChanges);
+            var error = Assert.Single(Log.Captured());
+            Assert.Equal(LogLevel.Error, error.Level);
+            Assert.Contains(DbPath, error.Text);
+            Assert.Contains("full", error.Text);
+
+            store.Pragma("max_page_count = 1000000");
+            store.SetInt("after", 1);
+            Assert.False(store.HasUncommittedChanges);
+            Assert.Equal(LogLevel.Info, Log.Captured()[^1].Level);
+        }
+
+        using (var store = new SqlitePreferences(DbPath))
+        {
+            Assert.Equal(4, store.GetInt("Level"));
+            Assert.Equal(40, store.GetInt("Coin_Amount"));
+            Assert.Equal(new string('x', 2000), store.GetString("big49"));
+            Assert.Equal(1, store.GetInt("after"));
+        }
     }
 
     [Fact]
