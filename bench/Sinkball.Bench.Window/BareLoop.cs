@@ -104,41 +104,9 @@ internal sealed unsafe class BareLoop : IDisposable
             vertexCount += UnitMeshes.ShapeOf(items[i].Kind).Positions.Count;
             indexCount += UnitMeshes.ShapeOf(items[i].Kind).Triangles.Count;
         }
-        var mesh = new Mesh
-        {
-            VertexCount = vertexCount,
-            TriangleCount = indexCount / 3,
-            Vertices = (float*)Raylib.MemAlloc((uint)(vertexCount * 12)),
-            Normals = (float*)Raylib.MemAlloc((uint)(vertexCount * 12)),
-            TexCoords = (float*)Raylib.MemAlloc((uint)(vertexCount * 8)),
-            TexCoords2 = (float*)Raylib.MemAlloc((uint)(vertexCount * 8)),
-            Colors = (byte*)Raylib.MemAlloc((uint)(vertexCount * 4)),
-            Indices = (ushort*)Raylib.MemAlloc((uint)(indexCount * 2)),
-        };
-        int v = 0, x = 0;
-        for (int i = from; i < to; i++)
-        {
-            var item = items[i];
-            var shape = UnitMeshes.ShapeOf(item.Kind);
-            Matrix4x4.Invert(item.World, out var inverse);
-            var normals = Matrix4x4.Transpose(inverse);
-            var c = ColorConvert.ToRaylib(item.Color);
-            int first = v;
-            for (int k = 0; k < shape.Positions.Count; k++, v++)
-            {
-                var local = shape.Positions[k];
-                var p = Vector3.Transform(local, item.World);
-                var n = Vector3.Normalize(Vector3.TransformNormal(shape.Normals[k], normals));
-                mesh.Vertices[v * 3] = p.X; mesh.Vertices[v * 3 + 1] = p.Y; mesh.Vertices[v * 3 + 2] = p.Z;
-                mesh.Normals[v * 3] = n.X; mesh.Normals[v * 3 + 1] = n.Y; mesh.Normals[v * 3 + 2] = n.Z;
-                mesh.TexCoords[v * 2] = local.X; mesh.TexCoords[v * 2 + 1] = local.Y;
-                mesh.TexCoords2[v * 2] = local.Z; mesh.TexCoords2[v * 2 + 1] = 0;
-                mesh.Colors[v * 4] = c.R; mesh.Colors[v * 4 + 1] = c.G; mesh.Colors[v * 4 + 2] = c.B; mesh.Colors[v * 4 + 3] = c.A;
-            }
-            foreach (int index in shape.Triangles) mesh.Indices[x++] = (ushort)(first + index);
-        }
-        Raylib.UploadMesh(&mesh, false);
-        return mesh;
+        var writer = new MeshWriter(vertexCount, indexCount);
+        for (int i = from; i < to; i++) writer.Add(UnitMeshes.ShapeOf(items[i].Kind), items[i].World, ColorConvert.ToRaylib(items[i].Color));
+        return writer.Upload();
     }
 
     public void Dispose()

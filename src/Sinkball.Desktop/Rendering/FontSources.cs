@@ -6,9 +6,9 @@ namespace Sinkball.Desktop.Rendering;
 /// Finds the interface's two faces (regular and bold) and makes sure each has an atlas at every size:
 /// DejaVu Sans where it is installed (the fonts-dejavu-core package), else the sans-serif fontconfig
 /// names, else a list of well-known paths. A face is taken only when every size of it can be made. An
-/// atlas the <see cref="AssetCache"/> holds is left there until the text painter first draws at its
-/// size (then it is read, checked and uploaded, so atlases never drawn with cost no memory); one it does
-/// not hold is made here and written to it. This needs no graphics context, so the window starts it on
+/// atlas the <see cref="AssetCache"/> does not hold is made here and written to it. The bold face's
+/// atlases are then read here too; the regular face's are left in the cache until the text painter first
+/// draws at their size (then read, checked and uploaded), so atlases never drawn with cost no memory. This needs no graphics context, so the window starts it on
 /// another thread before it opens. Without a cache folder the atlases made are kept in memory instead.
 /// </summary>
 internal sealed class FontSources : IDisposable
@@ -26,6 +26,13 @@ internal sealed class FontSources : IDisposable
             made[index] = null;
             return image ?? FontAtlasImage.Load(Path, file, TextPainter.AtlasSizes[index], codepoints, cache, keys[index])
                 ?? throw new InvalidOperationException($"the font {Path} can no longer be read");
+        }
+
+        /// <summary>Reads every atlas not read yet from the cache, so that taking one later costs nothing but its upload.</summary>
+        public void ReadAhead()
+        {
+            for (int i = 0; i < made.Length; i++)
+                made[i] ??= FontAtlasImage.Load(Path, file, TextPainter.AtlasSizes[i], codepoints, cache, keys[i]);
         }
 
         public void Dispose()
@@ -69,6 +76,9 @@ internal sealed class FontSources : IDisposable
             var bold = TryLoad(boldPath, codepoints, cache);
             if (bold == null) continue;
             var regular = regularPath == boldPath ? bold : TryLoad(regularPath, codepoints, cache) ?? bold;
+            // Most of the interface's text is bold (the counts, the captions, the buttons): its atlases are read
+            // here, beside the window opening; the regular face's wait until they are drawn with.
+            bold.ReadAhead();
             return (regular, bold);
         }
         return null;

@@ -273,59 +273,13 @@ internal sealed unsafe class MeshBatcher : IDisposable
             vertexCount += shape.Positions.Count;
             indexCount += shape.Triangles.Count;
         }
-        var mesh = new Mesh
-        {
-            VertexCount = vertexCount,
-            TriangleCount = indexCount / 3,
-            Vertices = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float))),
-            Normals = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float))),
-            TexCoords = (float*)Raylib.MemAlloc((uint)(vertexCount * 2 * sizeof(float))),
-            TexCoords2 = (float*)Raylib.MemAlloc((uint)(vertexCount * 2 * sizeof(float))),
-            Colors = (byte*)Raylib.MemAlloc((uint)(vertexCount * 4)),
-            Indices = (ushort*)Raylib.MemAlloc((uint)(indexCount * sizeof(ushort))),
-        };
-        int v = 0, x = 0;
+        var writer = new MeshWriter(vertexCount, indexCount);
         for (int i = from; i < to; i++)
         {
             var r = members[i];
-            var shape = UnitMeshes.ShapeOf(r.Mesh);
-            var world = _members[r].World;
-            Matrix4x4.Invert(world, out var inverse);
-            var normalMatrix = Matrix4x4.Transpose(inverse);
-            var c = ColorConvert.ToRaylib(r.Color);
-            int first = v;
-            for (int k = 0; k < shape.Positions.Count; k++, v++)
-            {
-                var local = shape.Positions[k];
-                var p = Vector3.Transform(local, world);
-                var n = Vector3.Normalize(Vector3.TransformNormal(shape.Normals[k], normalMatrix));
-                mesh.Vertices[v * 3] = p.X;
-                mesh.Vertices[v * 3 + 1] = p.Y;
-                mesh.Vertices[v * 3 + 2] = p.Z;
-                mesh.Normals[v * 3] = n.X;
-                mesh.Normals[v * 3 + 1] = n.Y;
-                mesh.Normals[v * 3 + 2] = n.Z;
-                mesh.TexCoords[v * 2] = local.X;
-                mesh.TexCoords[v * 2 + 1] = local.Y;
-                mesh.TexCoords2[v * 2] = local.Z;
-                mesh.TexCoords2[v * 2 + 1] = 0;
-                mesh.Colors[v * 4] = c.R;
-                mesh.Colors[v * 4 + 1] = c.G;
-                mesh.Colors[v * 4 + 2] = c.B;
-                mesh.Colors[v * 4 + 3] = c.A;
-            }
-            // A mirroring transform turns the triangles' winding round: turn it back.
-            bool mirrored = world.GetDeterminant() < 0;
-            var triangles = shape.Triangles;
-            for (int k = 0; k < triangles.Count; k += 3, x += 3)
-            {
-                mesh.Indices[x] = (ushort)(first + triangles[k]);
-                mesh.Indices[x + 1] = (ushort)(first + triangles[mirrored ? k + 2 : k + 1]);
-                mesh.Indices[x + 2] = (ushort)(first + triangles[mirrored ? k + 1 : k + 2]);
-            }
+            writer.Add(UnitMeshes.ShapeOf(r.Mesh), _members[r].World, ColorConvert.ToRaylib(r.Color));
         }
-        Raylib.UploadMesh(&mesh, false);
-        return mesh;
+        return writer.Upload();
     }
 
     private static void Unload(Group group)

@@ -166,37 +166,9 @@ public sealed unsafe class UnitMeshes : IDisposable
     // Copies a shape into raylib-owned memory (UnloadMesh frees it) and uploads it.
     private static Mesh Upload(Shape shape)
     {
-        var mesh = new Mesh
-        {
-            VertexCount = shape.Positions.Count,
-            TriangleCount = shape.Triangles.Count / 3,
-        };
-        if (mesh.VertexCount > ushort.MaxValue) throw new InvalidOperationException("a mesh has too many vertices for 16-bit indices");
-        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 3 * sizeof(float)));
-        mesh.Normals = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 3 * sizeof(float)));
-        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 2 * sizeof(float)));
-        mesh.TexCoords2 = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 2 * sizeof(float)));
-        mesh.Colors = (byte*)Raylib.MemAlloc((uint)(mesh.VertexCount * 4));
-        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(shape.Triangles.Count * sizeof(ushort)));
-        for (int i = 0; i < mesh.VertexCount; i++)
-        {
-            var p = shape.Positions[i];
-            var n = shape.Normals[i];
-            mesh.Vertices[i * 3] = p.X;
-            mesh.Vertices[i * 3 + 1] = p.Y;
-            mesh.Vertices[i * 3 + 2] = p.Z;
-            mesh.Normals[i * 3] = n.X;
-            mesh.Normals[i * 3 + 1] = n.Y;
-            mesh.Normals[i * 3 + 2] = n.Z;
-            mesh.TexCoords[i * 2] = p.X;
-            mesh.TexCoords[i * 2 + 1] = p.Y;
-            mesh.TexCoords2[i * 2] = p.Z;
-            mesh.TexCoords2[i * 2 + 1] = 0;
-            new Span<byte>(mesh.Colors + i * 4, 4).Fill(255);
-        }
-        for (int i = 0; i < shape.Triangles.Count; i++) mesh.Indices[i] = (ushort)shape.Triangles[i];
-        Raylib.UploadMesh(&mesh, false);
-        return mesh;
+        var writer = new MeshWriter(shape.Positions.Count, shape.Triangles.Count);
+        writer.Add(shape, Matrix4x4.Identity, new Raylib_cs.Color(255, 255, 255, 255));
+        return writer.Upload();
     }
 
     public void Dispose()

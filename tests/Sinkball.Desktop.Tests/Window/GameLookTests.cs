@@ -15,7 +15,8 @@ public sealed class GameLookTests
 
     public GameLookTests(WindowFixture window) => _window = window;
 
-    private static Scene NewGame(int level = 1)
+    /// <summary>A fresh game scene on the shipped content (no publisher layer) at the test window's size.</summary>
+    internal static Scene NewGame(int level = 1)
     {
         EngineState.ResetAll();
         Prefs.Store = new MemoryPreferences();

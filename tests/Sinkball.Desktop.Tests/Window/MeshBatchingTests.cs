@@ -12,14 +12,6 @@ public sealed class MeshBatchingTests
 
     public MeshBatchingTests(WindowFixture window) => _window = window;
 
-    private static Scene NewGame(int level)
-    {
-        EngineState.ResetAll();
-        Prefs.Store = new MemoryPreferences();
-        Resources.ContentRoot = Resources.DefaultContentRoot();
-        return GameApp.CreateScene(new GameStartOptions { StartLevel = level, Publisher = false, ScreenWidth = WindowFixture.Width, ScreenHeight = WindowFixture.Height });
-    }
-
     private static void Frames(WindowHost host, int n)
     {
         for (int i = 0; i < n; i++) Assert.True(host.RunFrame());
@@ -41,7 +33,7 @@ public sealed class MeshBatchingTests
     {
         var (merged, alone, mergedDraws, aloneDraws, meshes) = _window.Run(host =>
         {
-            host.Scene = NewGame(level);
+            host.Scene = GameLookTests.NewGame(level);
             host.Quality = RenderQuality.Low;
             try
             {
@@ -86,7 +78,7 @@ public sealed class MeshBatchingTests
     {
         var (before, during, after, builds) = _window.Run(host =>
         {
-            host.Scene = NewGame(23);
+            host.Scene = GameLookTests.NewGame(23);
             host.Quality = RenderQuality.Low;
             try
             {
