@@ -61,7 +61,12 @@ internal static class Launcher
             if (options.Headless)
             {
                 var scene = OpenScene(firstStep: false);
-                return options.ScriptPath != null ? RunScript(scene, options) : RunHeadless(scene, options);
+                if (options.Size is { } size)
+                {
+                    scene.Screen.Width = size.Width;
+                    scene.Screen.Height = size.Height;
+                }
+                return options.ScriptPath != null ? ScriptDriver.RunHeadless(scene, options.ScriptPath) : RunHeadless(scene);
             }
             using var window = new WindowHost(() => OpenScene(firstStep: true), WindowOptionsFor(options, dirs));
             return options.ScriptPath != null ? ScriptDriver.RunInWindow(window, options.ScriptPath) : RunWindow(window);
@@ -110,13 +115,8 @@ internal static class Launcher
         }
     }
 
-    private static int RunHeadless(Scene scene, LaunchOptions options)
+    private static int RunHeadless(Scene scene)
     {
-        if (options.Size is { } size)
-        {
-            scene.Screen.Width = size.Width;
-            scene.Screen.Height = size.Height;
-        }
         using var stop = new CancellationTokenSource();
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
@@ -129,16 +129,6 @@ internal static class Launcher
             context.Cancel = true;
             stop.Cancel();
         }
-    }
-
-    private static int RunScript(Scene scene, LaunchOptions options)
-    {
-        if (options.Size is { } size)
-        {
-            scene.Screen.Width = size.Width;
-            scene.Screen.Height = size.Height;
-        }
-        return ScriptDriver.RunHeadless(scene, options.ScriptPath!);
     }
 
     private static WindowOptions WindowOptionsFor(LaunchOptions options, DataDirectories dirs) => new()
