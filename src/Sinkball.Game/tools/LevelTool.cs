@@ -26,16 +26,18 @@ public static class LevelTool
         foreach (int key in keys)
         {
             string file = Templates.BoardFileFor(string.Format(CultureInfo.InvariantCulture, LevelManager.LevelPathFormat, key));
-            var text = Resources.LoadText(file);
-            if (text == null) { faults.Add($"{file}: file not found (LEVEL {key} names it)"); continue; }
             try
             {
+                var text = Resources.LoadText(file);
+                if (text == null) { faults.Add($"{file}: file not found (LEVEL {key} names it)"); continue; }
                 var board = BoardFile.Parse(file, text);
+                int before = faults.Count;
                 foreach (var f in board.DesignFaults()) faults.Add($"{file}: {f}");
                 if (board.BallCount > board.HoleCount) faults.Add($"{file}: {board.BallCount} balls but only {board.HoleCount} holes, so it can never be won");
-                boards[key] = board;
+                // A board that cannot be won is refused without playing it.
+                if (faults.Count == before) boards[key] = board;
             }
-            catch (BoardFileException e) { faults.Add(e.Message); }
+            catch (Exception e) when (e is BoardFileException or ContentFileException) { faults.Add(e.Message); }
         }
         foreach (var f in faults) errors.WriteLine("error: " + f);
 
