@@ -10,4 +10,5 @@ public sealed record LaunchOptions
     public bool Debug { get; init; }
     public bool ShowFps { get; init; }
     public string? ScriptPath { get; init; }
+    public bool Verbose { get; init; }
 }

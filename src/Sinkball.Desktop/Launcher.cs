@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Sinkball.Desktop.Demo;
 using Sinkball.Engine;
 
@@ -20,11 +19,27 @@ internal static class Launcher
         catch (ArgumentException e)
         {
             Console.Error.WriteLine($"error: --data-dir: {e.Message}");
-            return 2;
+            return Program.UsageError;
         }
 
         Log.AttachConsole();
+        Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
+        // A folder named on the command line that cannot be made is a usage error; one that exists but cannot be
+        // written still shows its progress (see PreferencesStore.Open).
+        if (options.DataDir != null && dirs.PrepareDataDir() is { Writable: false } bad && !Directory.Exists(bad.Directory))
+        {
+            Log.Error($"--data-dir: cannot use {bad.Directory} ({bad.Reason})");
+            Log.DetachAll();
+            return Program.UsageError;
+        }
         AttachLogFile(dirs);
+
+        string? script = null;
+        if (options.ScriptPath != null && (script = ScriptDriver.Read(options.ScriptPath)) == null)
+        {
+            Log.DetachAll();
+            return Program.UsageError;
+        }
 
         IPreferences prefs;
         try
@@ -52,7 +67,7 @@ internal static class Launcher
                 Directories = dirs,
             };
             var scene = SceneFactory.CreateScene(start);
-            if (options.ScriptPath != null) return RunScript(scene, options);
+            if (script != null) return RunScript(scene, options, script);
             return options.Headless ? RunHeadless(scene, options) : RunWindow(scene, options);
         }
         catch (WindowUnavailableException e)
@@ -84,15 +99,8 @@ internal static class Launcher
     private static int RunWindow(Scene scene, LaunchOptions options)
     {
         using var window = new WindowHost(scene, WindowOptionsFor(options));
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var signals = new StopSignals(() => window.RequestClose());
         return window.Run();
-
-        void OnSignal(PosixSignalContext context)
-        {
-            context.Cancel = true;
-            window.RequestClose();
-        }
     }
 
     private static int RunHeadless(Scene scene, LaunchOptions options)
@@ -103,20 +111,13 @@ internal static class Launcher
             scene.Screen.Height = size.Height;
         }
         using var stop = new CancellationTokenSource();
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var signals = new StopSignals(stop.Cancel);
         Log.Info("running headless; stop with Ctrl+C");
         new HeadlessRunner(scene).Run(stop.Token);
         return 0;
-
-        void OnSignal(PosixSignalContext context)
-        {
-            context.Cancel = true;
-            stop.Cancel();
-        }
     }
 
-    private static int RunScript(Scene scene, LaunchOptions options)
+    private static int RunScript(Scene scene, LaunchOptions options, string script)
     {
         if (options.Headless)
         {
@@ -125,10 +126,13 @@ internal static class Launcher
                 scene.Screen.Width = size.Width;
                 scene.Screen.Height = size.Height;
             }
-            return ScriptDriver.RunHeadless(scene, options.ScriptPath!);
+            using var stop = new CancellationTokenSource();
+            using var headlessSignals = new StopSignals(stop.Cancel);
+            return ScriptDriver.RunHeadless(scene, options.ScriptPath!, script, stop.Token);
         }
         using var window = new WindowHost(scene, WindowOptionsFor(options));
-        return ScriptDriver.RunInWindow(window, options.ScriptPath!);
+        using var signals = new StopSignals(() => window.RequestClose());
+        return ScriptDriver.RunInWindow(window, options.ScriptPath!, script);
     }
 
     private static WindowOptions WindowOptionsFor(LaunchOptions options) => new()

@@ -8,14 +8,18 @@ public static class Program
 {
     public static int Main(string[] args) => Invoke(CreateRootCommand(Launcher.Run), args, new InvocationConfiguration());
 
-    /// <summary>Parses and runs; a bad command line gets its errors and a pointer to --help, not the whole help text.</summary>
+    /// <summary>Exit code of a usage error: a bad option or value, an unusable script file or data directory, a bad script line.</summary>
+    public const int UsageError = 2;
+
+    /// <summary>Parses and runs; a bad command line gets its errors and a pointer to --help, not the whole help text, and exit code 2.</summary>
     internal static int Invoke(RootCommand root, string[] args, InvocationConfiguration configuration)
     {
         var parse = root.Parse(args);
         if (parse.Action is ParseErrorAction errors) errors.ShowHelp = false;
         int code = parse.Invoke(configuration);
-        if (parse.Errors.Count > 0) configuration.Error.WriteLine("Run 'sinkball --help' to see the options.");
-        return code;
+        if (parse.Errors.Count == 0) return code;
+        configuration.Error.WriteLine("Run 'sinkball --help' to see the options.");
+        return UsageError;
     }
 
     /// <summary>The <c>sinkball</c> command; <paramref name="run"/> gets the checked options and returns the exit code.</summary>
@@ -46,12 +50,13 @@ public static class Program
 
         var level = new Option<int?>("--level")
         {
-            Description = "Store N as the level to play next before the game starts (below 1: level 1)",
+            Description = $"Store N as the level to play next before the game starts (below 1: level 1; at most {MaxLevel})",
             HelpName = "N",
             CustomParser = ParseLevel,
         };
 
         var debug = new Option<bool>("--debug") { Description = "Debug mode" };
+        var verbose = new Option<bool>("--verbose") { Description = "Show every log line on the console, not only warnings and errors" };
         var fps = new Option<bool>("--fps") { Description = "Show the frame rate" };
 
         var script = new Option<FileInfo>("--script")
@@ -59,11 +64,16 @@ public static class Program
             Description = "Drive the game with the commands in FILE (in the window, or with --headless)",
             HelpName = "FILE",
         };
-        script.AcceptExistingOnly();
+        script.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<FileInfo?>() is not { } file) return;
+            if (Directory.Exists(file.FullName)) result.AddError($"--script: {file.FullName} is a folder, not a script file");
+            else if (!file.Exists) result.AddError($"--script: no such file {file.FullName}");
+        });
 
         var root = new RootCommand("Sinkball: send every ball into a hole.")
         {
-            dataDir, size, headless, level, debug, fps, script,
+            dataDir, size, headless, level, debug, fps, script, verbose,
         };
         var json = new Option<bool>("--json") { Description = "One JSON object a line per level" };
         var levels = new Command("levels", "Check every shipped board and table, and solve each level by playing every firing order")
@@ -81,17 +91,24 @@ public static class Program
             Debug = parse.GetValue(debug),
             ShowFps = parse.GetValue(fps),
             ScriptPath = parse.GetValue(script)?.FullName,
+            Verbose = parse.GetValue(verbose),
         }));
         return root;
     }
+
+    /// <summary>The highest --level: far above any player's, and far enough below the integer's end that the number never wraps.</summary>
+    public const int MaxLevel = 1_000_000_000;
 
     private static int? ParseLevel(ArgumentResult result)
     {
         string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
         // Like the debug panel's change-level: a number below 1 stores level 1.
-        if (int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int n))
-            return Math.Max(1, n);
-        result.AddError($"--level must be a whole number, not '{text}'");
+        if (!long.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out long n))
+            result.AddError($"--level must be a whole number, not '{text}'");
+        else if (n > MaxLevel)
+            result.AddError($"--level must be at most {MaxLevel}, not {text}");
+        else
+            return (int)Math.Max(1, n);
         return null;
     }
 

@@ -72,6 +72,13 @@ public sealed class ScriptRunnerTests
     [InlineData("state\ntap-launcher 7\n", "line 2: the board has 1 launchers; there is no launcher 7")]
     [InlineData("shot out.png\n", "line 1: shot needs the window")]
     [InlineData("press OnBtnNowhere\n", "line 1: no visible button has the handler OnBtnNowhere")]
+    [InlineData("wait 86400.5\n", "line 1: cannot wait more than 86400 s")]
+    [InlineData("tap 10 20 30\n", "line 1: usage: tap X Y")]
+    [InlineData("tap-launcher 0 1\n", "line 1: usage: tap-launcher I")]
+    [InlineData("press OnBtnRestart now\n", "line 1: usage: press HANDLER")]
+    [InlineData("state\nwait 1 2\n", "line 2: usage: wait SECONDS")]
+    [InlineData("state now\n", "line 1: usage: state")]
+    [InlineData("shot a.png b.png\n", "line 1: usage: shot FILE")]
     public void A_bad_line_stops_the_run_with_its_number_and_exit_code_2(string script, string message)
     {
         var h = new GameHarness(startLevel: 1);

@@ -119,22 +119,30 @@ public static partial class Resources
         if (!File.Exists(full)) return null;
         try
         {
-            using var reader = new StreamReader(full);
-            // Read in pieces, not by the length the file claims: a device or a pipe in the file's place has none.
-            var text = new System.Text.StringBuilder();
-            var piece = new char[16 * 1024];
-            for (int n; (n = reader.Read(piece)) > 0;)
-            {
-                text.Append(piece, 0, n);
-                if (text.Length > MaxTextBytes)
-                    throw new ContentFileException(path, $"is larger than {MaxTextBytes} bytes, the most a content file may hold");
-            }
-            return text.ToString();
+            return ReadTextFile(full, MaxTextBytes)
+                ?? throw new ContentFileException(path, $"is larger than {MaxTextBytes} bytes, the most a content file may hold");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException && e is not ContentFileException)
         {
             throw new ContentFileException(path, "cannot be read: " + e.Message);
         }
+    }
+
+    /// <summary>
+    /// Reads a whole text file of at most <paramref name="maxChars"/> characters, or returns null when it holds more.
+    /// It reads in pieces, not by the length the file claims: a device or a pipe in the file's place has none.
+    /// </summary>
+    public static string? ReadTextFile(string file, long maxChars)
+    {
+        using var reader = new StreamReader(file);
+        var text = new System.Text.StringBuilder();
+        var piece = new char[16 * 1024];
+        for (int n; (n = reader.Read(piece)) > 0;)
+        {
+            text.Append(piece, 0, n);
+            if (text.Length > maxChars) return null;
+        }
+        return text.ToString();
     }
 
     /// <summary>Forgets cached file templates so the next load reads them again.</summary>

@@ -29,6 +29,9 @@ public sealed class ScriptRunner
 {
     public const float ReferenceWidth = 720f, ReferenceHeight = 1280f;
 
+    /// <summary>The longest wait: a day.</summary>
+    public const float MaxWaitSeconds = 86_400f;
+
     private readonly Scene _scene;
     private readonly IScriptHost _host;
     private readonly TextWriter _out;
@@ -80,7 +83,9 @@ public sealed class ScriptRunner
                     break;
                 case "wait":
                     Need(2, "wait SECONDS");
-                    if (ParseFloat(words[1], n, "SECONDS") < 0) throw new ScriptException(n, "cannot wait a negative time");
+                    float seconds = ParseFloat(words[1], n, "SECONDS");
+                    if (seconds < 0) throw new ScriptException(n, "cannot wait a negative time");
+                    if (seconds > MaxWaitSeconds) throw new ScriptException(n, $"cannot wait more than {MaxWaitSeconds} s (a day)");
                     break;
                 case "state":
                     Need(1, "state");
@@ -159,7 +164,13 @@ public sealed class ScriptRunner
                     break;
                 }
                 case "shot":
-                    if (!_host.SaveShot(words[1])) throw new ScriptException(line, "shot needs the window (it cannot run with --headless)");
+                    bool saved;
+                    try { saved = _host.SaveShot(words[1]); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        throw new ScriptException(line, $"cannot save the shot {words[1]}: {e.Message}");
+                    }
+                    if (!saved) throw new ScriptException(line, "shot needs the window (it cannot run with --headless)");
                     break;
             }
         }
