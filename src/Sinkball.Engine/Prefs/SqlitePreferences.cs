@@ -249,7 +249,11 @@ public sealed class SqlitePreferences : StagedPreferences, IDisposable
     /// <summary>Opens the database; one that cannot be read as a preference store is moved aside and replaced.</summary>
     private static SqliteConnection OpenOrReplace(string path)
     {
-        var (connection, problem) = TryOpen(path);
+        // A file that is no SQLite file at all is set aside unopened: SQLite deletes the write-ahead log beside a
+        // database smaller than a page, and that log must go aside with it.
+        SqliteConnection? connection = null;
+        string? problem = NotSqlite(path);
+        if (problem == null) (connection, problem) = TryOpen(path);
         if (connection != null) return connection;
 
         // The failed connection is already closed: without pooling nothing keeps the file open here.
@@ -257,6 +261,25 @@ public sealed class SqlitePreferences : StagedPreferences, IDisposable
         Log.Error($"preferences file {path} could not be read ({problem}); moved it to {aside} and started fresh preferences");
         (connection, problem) = TryOpen(path);
         return connection ?? throw new IOException($"cannot create fresh preferences file {path}: {problem}");
+    }
+
+    /// <summary>Why the file cannot be a SQLite database, or null when it may be one (or is absent or empty).</summary>
+    private static string? NotSqlite(string path)
+    {
+        ReadOnlySpan<byte> header = "SQLite format 3\0"u8;
+        var start = new byte[header.Length];
+        int read;
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            if (file.Length == 0) return null;
+            read = file.ReadAtLeast(start, start.Length, throwOnEndOfStream: false);
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
+        return read == header.Length && header.SequenceEqual(start) ? null : "it is not a SQLite database";
     }
 
     /// <summary>Returns an open connection, or null and the reason when the file is not a usable store.</summary>

@@ -340,6 +340,44 @@ public sealed class SqlitePreferencesLogTests : IDisposable
     }
 
     [Fact]
+    public void TheLogFilesOfAnUnreadableFileGoAsideWithIt()
+    {
+        File.WriteAllText(DbPath, "not a database");
+        File.WriteAllText(DbPath + "-wal", "its write-ahead log");
+        File.WriteAllText(DbPath + "-shm", "its shared index");
+
+        using (var store = new SqlitePreferences(DbPath))
+            store.SetInt("fresh", 1);
+
+        string aside = Assert.Single(Directory.GetFiles(_dir.Path, "prefs.db.corrupt-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+        Assert.Equal("its write-ahead log", File.ReadAllText(aside + "-wal"));
+        Assert.Equal("its shared index", File.ReadAllText(aside + "-shm"));
+        using (var store = new SqlitePreferences(DbPath))
+            Assert.Equal(1, store.GetInt("fresh"));
+    }
+
+    [Fact]
+    public void AFileThatFailsTheQuickCheckGoesAsideWithTheCheckInTheError()
+    {
+        using (var store = new SqlitePreferences(DbPath))
+            for (int i = 0; i < 50; i++) store.SetString("key" + i, new string('v', 100));
+        // A free-list that points past the end of the file: every table still reads, only the check finds it.
+        using (var file = new FileStream(DbPath, FileMode.Open, FileAccess.ReadWrite))
+        {
+            file.Position = 32;
+            file.Write([0, 0, 0x03, 0xE8, 0, 0, 0, 1]);
+        }
+        Log.ClearCapture();
+
+        using (var store = new SqlitePreferences(DbPath))
+            Assert.False(store.HasKey("key1"));
+
+        var line = Assert.Single(Log.Captured());
+        Assert.Contains("integrity check: ", line.Text);
+        Assert.Single(Directory.GetFiles(_dir.Path, "prefs.db.corrupt-*"));
+    }
+
+    [Fact]
     public void EarlierSetAsideFilesAreKept()
     {
         for (int round = 0; round < 3; round++)
