@@ -7,7 +7,8 @@ namespace Sinkball.Bench.Window;
 /// <summary>
 /// Managed bytes allocated per frame by the game in its window (<c>GC.GetAllocatedBytesForCurrentThread</c>
 /// around <see cref="Sinkball.Desktop.WindowHost.RunFrame"/>: input, step, audio, drawing, the swap), in
-/// three steady states after a warm-up: the main screen waiting for the first tap; the board with its balls
+/// four steady states after a warm-up: the main screen waiting for the first tap; the skin shop open over it;
+/// the board with its balls
 /// in flight and game time stopped (everything drawn, nothing happening); and the level played live, every
 /// launcher tapped in turn, counting apart the frames in which something happened (a tap, a ball set off,
 /// landed or rolled off, an object created or destroyed, the level ended), which create objects by design.
@@ -30,6 +31,12 @@ internal static class AllocationBench
         Warm(window, 300);
         var idle = Measure(window, frames);
 
+        // The skin shop open, waiting.
+        UIManager.Instance.OnBtnSkin();
+        Warm(window, 300);
+        var shop = Measure(window, frames);
+        PanelManager.Instance.DestroyPanel(UIManager.SkinPanelName);
+
         // Balls in flight, time stopped.
         game.FreezeWithMostBallsInFlight(level);
         Warm(window, 300);
@@ -40,10 +47,11 @@ internal static class AllocationBench
 
         Console.WriteLine($"alloc: level {level}, window 720x1280, Supersample {window.Renderer.Supersample}");
         Report("main screen, waiting", idle);
+        Report("skin shop open, waiting", shop);
         Report("balls in flight, time stopped", frozen);
         Console.WriteLine($"alloc: played live: {live.Steady.Count} frames with balls rolling and nothing else happening, {Bytes(live.Steady)}; " +
                           $"{live.Events} frames with events, {live.EventBytes:N0} B in all (objects made by design)");
-        bool ok = idle.All(b => b == 0) && frozen.All(b => b == 0) && live.Steady.All(b => b == 0);
+        bool ok = idle.All(b => b == 0) && shop.All(b => b == 0) && frozen.All(b => b == 0) && live.Steady.All(b => b == 0);
         Console.WriteLine($"alloc: the bar of 0 B per steady frame is {(ok ? "met" : "NOT met")}");
         return ok ? 0 : 1;
     }

@@ -17,6 +17,7 @@ internal sealed class GameSceneFactory : ISceneFactory
             ShowFps = o.ShowFps,
             ScreenWidth = o.ScreenWidth,
             ScreenHeight = o.ScreenHeight,
+            Seed = o.Seed,
         });
     }
 }

@@ -11,4 +11,5 @@ public sealed record LaunchOptions
     public bool ShowFps { get; init; }
     public string? ScriptPath { get; init; }
     public bool Verbose { get; init; }
+    public int? Seed { get; init; }
 }

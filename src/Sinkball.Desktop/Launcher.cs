@@ -62,6 +62,7 @@ internal static class Launcher
                 Debug = options.Debug,
                 ShowFps = options.ShowFps,
                 Headless = options.Headless,
+                Seed = options.Seed,
                 ScreenWidth = options.Size?.Width ?? 720,
                 ScreenHeight = options.Size?.Height ?? 1280,
                 Directories = dirs,

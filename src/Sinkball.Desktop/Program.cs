@@ -59,9 +59,16 @@ public static class Program
         var verbose = new Option<bool>("--verbose") { Description = "Show every log line on the console, not only warnings and errors" };
         var fps = new Option<bool>("--fps") { Description = "Show the frame rate" };
 
+        var seed = new Option<int?>("--seed")
+        {
+            Description = "Seed the game's random draws (the skin shop's) with N, so a run's draws repeat",
+            HelpName = "N",
+            CustomParser = ParseSeed,
+        };
+
         var script = new Option<FileInfo>("--script")
         {
-            Description = "Drive the game with the commands in FILE (in the window, or with --headless)",
+            Description = "Drive the game with the commands in FILE (in the window, or with --headless): tap, tap-launcher, press, key, drag, wait, state, expect, shot (see the README)",
             HelpName = "FILE",
         };
         script.Validators.Add(result =>
@@ -73,7 +80,7 @@ public static class Program
 
         var root = new RootCommand("Sinkball: send every ball into a hole.")
         {
-            dataDir, size, headless, level, debug, fps, script, verbose,
+            dataDir, size, headless, level, debug, fps, seed, script, verbose,
         };
         var json = new Option<bool>("--json") { Description = "One JSON object a line per level" };
         var levels = new Command("levels", "Check every shipped board and table, and solve each level by playing every firing order")
@@ -92,6 +99,7 @@ public static class Program
             ShowFps = parse.GetValue(fps),
             ScriptPath = parse.GetValue(script)?.FullName,
             Verbose = parse.GetValue(verbose),
+            Seed = parse.GetValue(seed),
         }));
         return root;
     }
@@ -99,16 +107,23 @@ public static class Program
     /// <summary>The highest --level: far above any player's, and far enough below the integer's end that the number never wraps.</summary>
     public const int MaxLevel = 1_000_000_000;
 
+    // Like the debug panel's change-level: a number below 1 stores level 1.
     private static int? ParseLevel(ArgumentResult result)
     {
+        if (WholeNumber(result, "--level") is not int n) return null;
+        if (n <= MaxLevel) return Math.Max(1, n);
+        result.AddError($"--level must be at most {MaxLevel}, not {n}");
+        return null;
+    }
+
+    private static int? ParseSeed(ArgumentResult result) => WholeNumber(result, "--seed");
+
+    private static int? WholeNumber(ArgumentResult result, string option)
+    {
         string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
-        // Like the debug panel's change-level: a number below 1 stores level 1.
-        if (!long.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out long n))
-            result.AddError($"--level must be a whole number, not '{text}'");
-        else if (n > MaxLevel)
-            result.AddError($"--level must be at most {MaxLevel}, not {text}");
-        else
-            return (int)Math.Max(1, n);
+        if (int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int n))
+            return n;
+        result.AddError($"{option} must be a whole number, not '{text}'");
         return null;
     }
 

@@ -11,6 +11,9 @@ public sealed record SceneStartOptions
     public bool ShowFps { get; init; }
     public bool Headless { get; init; }
 
+    /// <summary>The seed of the game's random draws (--seed); null for a new one each run.</summary>
+    public int? Seed { get; init; }
+
     /// <summary>The screen the game lays out for at start (--size, else 720 × 1280); the window then follows its framebuffer.</summary>
     public int ScreenWidth { get; init; } = 720;
     public int ScreenHeight { get; init; } = 1280;

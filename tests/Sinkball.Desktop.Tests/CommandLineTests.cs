@@ -70,12 +70,12 @@ public class CommandLineTests
         try
         {
             var outcome = Invoke("--data-dir", "/tmp/sb", "--size", "1080x1920", "--headless", "--level", "3",
-                "--debug", "--fps", "--script", script);
+                "--debug", "--fps", "--seed", "-42", "--script", script);
             Assert.Equal(0, outcome.ExitCode);
             Assert.Equal(new LaunchOptions
             {
                 DataDir = "/tmp/sb", Size = new ScreenSize(1080, 1920), Headless = true, Level = 3,
-                Debug = true, ShowFps = true, ScriptPath = Path.GetFullPath(script),
+                Debug = true, ShowFps = true, ScriptPath = Path.GetFullPath(script), Seed = -42,
             }, outcome.Options);
         }
         finally { File.Delete(script); }
@@ -97,6 +97,7 @@ public class CommandLineTests
     [InlineData("--size 720", "--size: '720' is not a size")]
     [InlineData("--size 0x10", "between 1 and 16384")]
     [InlineData("--level two", "--level must be a whole number, not 'two'")]
+    [InlineData("--seed 1.5", "--seed must be a whole number, not '1.5'")]
     [InlineData("--script /no/such/script.txt", "/no/such/script.txt")]
     [InlineData("--data-dir", "--data-dir")]
     [InlineData("--bogus", "--bogus")]
@@ -116,7 +117,7 @@ public class CommandLineTests
         var outcome = Invoke("--help");
         Assert.Equal(0, outcome.ExitCode);
         Assert.Null(outcome.Options);
-        foreach (var option in new[] { "--data-dir", "--size", "--headless", "--level", "--debug", "--fps", "--script", "--help" })
+        foreach (var option in new[] { "--data-dir", "--size", "--headless", "--level", "--debug", "--fps", "--seed", "--script", "--help" })
             Assert.Contains(option, outcome.Output);
     }
 }

@@ -117,7 +117,10 @@ public sealed class WindowShapeTests
             foreach (var widget in scene.FindObjectsOfType<Widget>())
             {
                 if (widget is Canvas || !widget.IsActiveAndEnabled || widget.Name.StartsWith("Coin_", StringComparison.Ordinal)) continue;
-                var r = widget.DrawRect;
+                var clip = RectMask.ClipOf(widget);
+                // What a mask clips away (the shop's other pages) is not on screen to begin with.
+                var r = clip is { } c ? RectMask.Intersect(widget.DrawRect, c) : widget.DrawRect;
+                if (clip != null && (r.Width <= 0 || r.Height <= 0)) continue;
                 if (r.Width <= 0 && r.Height <= 0) continue;
                 if (r.X < -0.5f || r.Y < -0.5f || r.X + r.Width > width + 0.5f || r.Y + r.Height > height + 0.5f)
                     outside.Add($"{screen}: {widget.Name} at ({r.X:0}, {r.Y:0}, {r.Width:0} x {r.Height:0}) in {width}x{height}");

@@ -146,6 +146,29 @@ public sealed class ResourcesTests : SceneTest
     }
 
     [Fact]
+    public void PicturesAreKnownByRegistrationOrByTheirPrefixsLoaderUntilAReset()
+    {
+        var asked = new List<string>();
+        Sprites.Register("Textures/UI/Star", new Vector2(1, 2));
+        Sprites.AddLoader("Textures/Skins/", path =>
+        {
+            asked.Add(path);
+            return path.EndsWith("/Red") ? new Sprite(path, Vector2.One) : null;
+        });
+        Assert.Equal(new Sprite("Textures/UI/Star", new Vector2(1, 2)), Sprites.Load("Textures/UI/Star"));
+        Assert.Equal(Vector2.One, Sprites.Load("Textures/Skins/Red")!.Value.Size);
+        Assert.Null(Sprites.Load("Textures/Skins/Blue"));
+        Assert.Null(Sprites.Load("Textures/UI/Moon"));
+        Sprites.Load("Textures/Skins/Red");
+        Assert.Equal(["Textures/Skins/Red", "Textures/Skins/Blue"], asked);
+        Assert.Throws<ResourcePathException>(() => Sprites.Load("Textures/../secret"));
+
+        EngineState.ResetAll();
+        Assert.Null(Sprites.Load("Textures/UI/Star"));
+        Assert.Null(Sprites.Load("Textures/Skins/Red"));
+    }
+
+    [Fact]
     public void ARegisteredTemplateWinsOverALoader()
     {
         Resources.AddLoader("Prefabs/", path => new Template(path, () => new GameObject("FromLoader")));

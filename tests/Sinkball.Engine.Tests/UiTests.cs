@@ -11,11 +11,13 @@ public sealed class UiTests : SceneTest
         public GuiRect Rect;
         public bool CanSelect = true;
         public int Order;
+        public bool Blocks;
         public readonly List<string> Events = new();
 
         public bool HitTest(Vector2 screenPoint) => Rect.Contains(screenPoint);
         public bool Selectable => CanSelect;
         public int DrawOrder => Order;
+        public bool IsBlocker => Blocks;
         public void OnPointerEnter() => Events.Add("enter");
         public void OnPointerExit() => Events.Add("exit");
         public void OnPointerDown() => Events.Add("down");
@@ -70,6 +72,37 @@ public sealed class UiTests : SceneTest
         Component.Destroy(panel.GameObject);
         Host.Step();
         Assert.False(es.IsPointerOverGameObject());
+    }
+
+    [Fact]
+    public void ABlockerBlocksThePointerUnderAControlOverItAndOnlyWhileActive()
+    {
+        var backdrop = MakePanel("Backdrop", new GuiRect(0, 0, 720, 1280), order: 0);
+        backdrop.Blocks = true;
+        var control = MakePanel("Control", new GuiRect(100, 100, 200, 50), order: 1);
+        MakePanel("Bar", new GuiRect(0, 1200, 720, 80), order: 2);
+        var es = Scene.EventSystem;
+
+        Scene.Input.FeedPointerMove(new Vector2(150, 120));
+        Assert.Same(control, es.HitTest(new Vector2(150, 120)));
+        Assert.True(es.IsPointerBlocked());
+        Scene.Input.FeedPointerMove(new Vector2(360, 600));
+        Assert.True(es.IsPointerBlocked());
+
+        backdrop.GameObject.SetActive(false);
+        Assert.False(es.IsPointerBlocked());
+        Scene.Input.FeedPointerMove(new Vector2(360, 1240)); // over a target that is no blocker
+        Assert.True(es.IsPointerOverGameObject());
+        Assert.False(es.IsPointerBlocked());
+
+        backdrop.GameObject.SetActive(true);
+        Scene.Input.FeedTouches([new Touch(3, new Vector2(360, 600)), new Touch(7, new Vector2(-50, -50))]);
+        Assert.True(es.IsPointerBlocked(3));
+        Assert.False(es.IsPointerBlocked(7));
+
+        Component.Destroy(backdrop.GameObject);
+        Host.Step();
+        Assert.False(es.IsPointerBlocked(3));
     }
 
     [Fact]

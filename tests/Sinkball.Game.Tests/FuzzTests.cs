@@ -92,10 +92,10 @@ public sealed class FuzzTests
         ("a skin name that is a path", (r, t) => ChangeField(r, t, _ => new[] { "../x", "a/b", " ", ".", "Classic" }[r.Next(5)])),
     ];
 
-    private static readonly string[] Commands = ["tap", "tap-launcher", "press", "wait", "state", "expect", "shot", "jump", "#", ""];
+    private static readonly string[] Commands = ["tap", "tap-launcher", "press", "key", "drag", "wait", "state", "expect", "shot", "jump", "#", ""];
     private static readonly string[] Words = ["0", "1", "-1", "2", "9", "360", "640", "1e30", "-1e30", "NaN", "Infinity", "86400",
         "86401", "1e-30", "0.05", "99999999999", "x", "OnBtnRestart", "OnBtnNextLevel", "level", "status", "coins", "Idle", "\u00e9",
-        "\t", "a.png", "/", "1,5"];
+        "\t", "a.png", "/", "1,5", "R", "N", "Escape", "OnBtnSkin"];
 
     private static string ScriptLines(Random r)
     {

@@ -168,26 +168,70 @@ public sealed class GameFlowTests
         Assert.False(g.Model.Shooters[0].IsShooted);
     }
 
+    [Theory]
+    [InlineData(3, 0, 2)]
+    [InlineData(13, 0, 3)]
+    public void A_launcher_sends_its_balls_four_tenths_of_a_second_apart_and_counts_down(int level, int launcher, int balls)
+    {
+        var h = new GameHarness(startLevel: level);
+        var shooter = h.Model.Shooters[launcher];
+        var list = shooter.GetBalls();
+        Assert.Equal(balls, list.Count);
+        Assert.True(list[0].GameObject.ActiveSelf);
+        Assert.All(list.Skip(1), b => Assert.False(b.GameObject.ActiveSelf));
+        Assert.Equal(balls.ToString(), shooter.ballCountText!.Text);
+
+        // The frame each ball leaves in, as the player sees it, and the count left on the launcher then.
+        var left = new List<(float time, string count)>();
+        var point = LevelSolver.LauncherScreenPoint(h.Scene, shooter);
+        h.Scene.Input.FeedPointerDown(point);
+        for (int frame = 0; left.Count < balls && frame < 600; frame++)
+        {
+            if (frame == 1) h.Scene.Input.FeedPointerUp(point);
+            h.Host.Step();
+            var text = shooter.ballCountText;
+            while (left.Count < balls && list[left.Count].IsRolling)
+                left.Add((h.Scene.Time.Now, text.GameObject.ActiveSelf ? text.Text : "hidden"));
+        }
+
+        Assert.Equal(balls, left.Count);
+        for (int i = 1; i < balls; i++) Assert.Equal(0.4f, left[i].time - left[i - 1].time, 0.004f);
+        Assert.Equal(Enumerable.Range(1, balls - 1).Reverse().Select(n => n.ToString()).Append("hidden"), left.Select(l => l.count));
+    }
+
     [Fact]
-    public void A_launcher_sends_its_balls_a_fixed_interval_apart_and_counts_down()
+    public void A_path_over_two_free_holes_fills_the_first_then_the_second()
     {
         var h = new GameHarness(startLevel: 3);
-        var shooter = h.Model.Shooters[0]; // two balls
-        var balls = shooter.GetBalls();
-        Assert.True(balls[0].GameObject.ActiveSelf);
-        Assert.False(balls[1].GameObject.ActiveSelf);
-        Assert.Equal("2", shooter.ballCountText!.Text);
+        var balls = h.Model.Shooters[0].GetBalls();
         h.TapLauncher(0);
-        Assert.True(balls[0].IsRolling);
-        Assert.Equal("1", shooter.ballCountText.Text);
-        Assert.False(balls[1].IsRolling);
-        h.Run(Shooter.BallInterval);
-        Assert.True(balls[1].IsRolling);
-        Assert.False(shooter.ballCountText.GameObject.ActiveSelf);
-        Assert.True(h.RunUntil(() => balls.All(b => !b.IsRolling)));
+        Assert.True(h.RunUntil(() => balls.All(b => !b.IsRolling) && h.Model.Shooters[0].NotShootBallCount == 0));
         // The first ball took the first hole of the path, the second passed it and took the next one.
         Assert.Equal(new Vector2(0, 3), balls[0].HoleIndex);
         Assert.Equal(new Vector2(1, 3), balls[1].HoleIndex);
+    }
+
+    [Fact]
+    public void A_fired_launcher_ignores_every_further_tap()
+    {
+        var h = new GameHarness(startLevel: 3);
+        var shooter = h.Model.Shooters[0]; // two balls, both into holes of its path
+        var first = shooter.GetBalls()[0];
+        h.TapLauncher(0);
+        h.Run(0.2f);
+        float travelled = first.Controller!.Distance;
+
+        h.TapLauncher(0); // while it fires
+        Assert.True(first.Controller.Distance > travelled, "the first ball was sent again from the start");
+        Assert.True(h.RunUntil(() => shooter.NotShootBallCount == 0 && shooter.GetBalls().All(b => !b.IsRolling)));
+        h.TapLauncher(0); // spent
+        h.Run(1f);
+
+        Assert.Single(h.LogLines(), l => l == "发射");
+        Assert.Equal(0, shooter.NotShootBallCount);
+        Assert.False(shooter.ballCountText!.GameObject.ActiveSelf);
+        Assert.Equal(2, h.Model.FilledHoleCount);
+        Assert.Equal(2, h.Game.fullInBallCount);
     }
 
     [Fact]

@@ -5,7 +5,7 @@ using Sinkball.Engine;
 public sealed class GameHarness
 {
     public GameHarness(int? startLevel = null, IPreferences? prefs = null, string? contentRoot = null,
-        bool debug = false, bool showFps = false, bool publisher = true, int screenWidth = 720, int screenHeight = 1280)
+        bool debug = false, bool showFps = false, bool publisher = true, int screenWidth = 720, int screenHeight = 1280, int? seed = null)
     {
         EngineState.ResetAll();
         Log.StartCapture();
@@ -14,7 +14,7 @@ public sealed class GameHarness
         Scene = GameApp.CreateScene(new GameStartOptions
         {
             StartLevel = startLevel, Debug = debug, ShowFps = showFps, Publisher = publisher,
-            ScreenWidth = screenWidth, ScreenHeight = screenHeight,
+            ScreenWidth = screenWidth, ScreenHeight = screenHeight, Seed = seed,
         });
         Host = new HeadlessHost(Scene);
         Host.Step();
@@ -41,7 +41,7 @@ public sealed class GameHarness
 
     /// <summary>The visible, usable button with that handler, as a script's press finds it.</summary>
     public Button? FindButton(string handler) =>
-        Scene.FindObjectsOfType<Button>().FirstOrDefault(b => b.HandlerName == handler && b.Interactable && b.IsActiveAndEnabled);
+        Scene.FindObjectsOfType<Button>().FirstOrDefault(b => b.HandlerName == handler && b.Interactable && b.IsActiveAndEnabled && !RectMask.Hides(b, b.ScreenCenter));
 
     /// <summary>Taps the middle of the visible button with that handler through the real input path.</summary>
     public void Press(string handler)
@@ -51,6 +51,26 @@ public sealed class GameHarness
     }
 
     public void PressKey(Key key) => Host.PressKey(key);
+
+    private sealed class NoWindow : IScriptHost
+    {
+        public bool SaveShot(string file) => false;
+    }
+
+    /// <summary>Runs a script to its end, a frame at a time: exit code 0 and no error, or the failing line's code and message.</summary>
+    public (int code, string? error) RunScript(string script)
+    {
+        try
+        {
+            var runner = new ScriptRunner(Scene, new NoWindow(), TextWriter.Null, script);
+            while (runner.BeforeFrame()) Host.Step();
+            return (0, null);
+        }
+        catch (ScriptException e)
+        {
+            return (e.ExitCode, e.Message);
+        }
+    }
 
     /// <summary>Button clicks heard so far, with the volume each played at.</summary>
     public List<float> Clicks() => Audio.Recorder!.PlaysOf(GameSounds.Click).Select(p => p.Volume).ToList();

@@ -79,12 +79,45 @@ public sealed class ScriptRunnerTests
     [InlineData("state\nwait 1 2\n", "line 2: usage: wait SECONDS")]
     [InlineData("state now\n", "line 1: usage: state")]
     [InlineData("shot a.png b.png\n", "line 1: usage: shot FILE")]
+    [InlineData("press OnBtnSkin\nwait 0.1\npress OnBtnSelect:Galaxy\n", "line 3: no visible button has the handler OnBtnSelect:Galaxy")]
+    [InlineData("key Jump\n", "line 1: unknown key 'Jump'")]
+    [InlineData("key None\n", "line 1: unknown key 'None'")]
+    [InlineData("drag 1 2 3 4\n", "line 1: usage: drag X1 Y1 X2 Y2 SECONDS")]
+    [InlineData("drag 1 2 x 4 0.5\n", "line 1: X 'x' is not a number")]
+    [InlineData("drag 1 2 3 4 -1\n", "line 1: a drag cannot take a negative time")]
+    [InlineData("drag 1 2 3 4 1e9\n", "line 1: a drag cannot take more than 86400 s")]
+    [InlineData("expect shop.colour red\n", "line 1: unknown state key 'shop.colour'")]
     public void A_bad_line_stops_the_run_with_its_number_and_exit_code_2(string script, string message)
     {
         var h = new GameHarness(startLevel: 1);
         var (code, _, error) = Run(h, script);
         Assert.Equal(2, code);
         Assert.StartsWith(message, error);
+    }
+
+    [Fact]
+    public void The_state_shows_the_shop_while_it_is_open()
+    {
+        var h = new GameHarness(startLevel: 1);
+        var (code, output, error) = Run(h, """
+            state
+            press OnBtnSkin
+            wait 0.1
+            key right
+            wait 0.5
+            state
+            expect shop.drawing false
+            press OnBtnClose
+            state
+            """);
+        Assert.True(code == 0, error);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.False(lines[0].TryGetProperty("shop", out _));
+        var shop = lines[1].GetProperty("shop");
+        Assert.Equal((1, 300, "Classic", false, 4),
+            (shop.GetProperty("page").GetInt32(), shop.GetProperty("price").GetInt32(), shop.GetProperty("selected").GetString(),
+             shop.GetProperty("drawing").GetBoolean(), shop.GetProperty("locked").GetInt32()));
+        Assert.False(lines[2].TryGetProperty("shop", out _));
     }
 
     [Fact]

@@ -26,6 +26,8 @@ public sealed class WindowInput
         _pointer.Feed(input, mouse,
             Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left),
             _touches.AsSpan(0, touchCount));
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.FeedWheel(wheel);
 
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {

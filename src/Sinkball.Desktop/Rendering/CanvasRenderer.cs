@@ -12,7 +12,8 @@ namespace Sinkball.Desktop.Rendering;
 /// hierarchy order (a parent under its children, earlier siblings under later ones), which is the
 /// order the event system hits them in. Images are pictures tinted by their colour, or rounded
 /// rectangles of it; texts use the text painter's bold or regular face, shrunk to fit their box, with
-/// their outline; a widget's visual scale applies about its pivot to it and everything below it.
+/// their outline; a widget's visual scale applies about its pivot to it and everything below it; a
+/// <see cref="RectMask"/> clips everything below it to its drawn rectangle.
 /// Buttons with a handler show hover and press on everything they hold, unless a component of their
 /// own already changes their look (the game's <see cref="ButtonTint"/>).
 /// A steady frame allocates nothing.
@@ -43,9 +44,13 @@ public sealed class CanvasRenderer : IOverlayRenderer
 
     /// <summary>
     /// One widget to draw: its canvas layer and place in the hierarchy, where it lands in screen pixels,
-    /// the product of the visual scales on it and above it, its canvas's scale, and the tint it takes.
+    /// the product of the visual scales on it and above it, its canvas's scale, the tint it takes, and the
+    /// screen rectangle the masks above it clip it to (<see cref="NoClip"/> when there is none).
     /// </summary>
-    public readonly record struct Item(int Layer, int Sequence, Widget Widget, UiRect DrawRect, float Scale, float CanvasScale, Tint Tint);
+    public readonly record struct Item(int Layer, int Sequence, Widget Widget, UiRect DrawRect, float Scale, float CanvasScale, Tint Tint, UiRect Clip);
+
+    /// <summary>The clip of a widget under no mask.</summary>
+    public static readonly UiRect NoClip = new(-1e9f, -1e9f, 2e9f, 2e9f);
 
     /// <summary>What the buttons above a widget do to its colour.</summary>
     public readonly record struct Tint(float Lighten, float Darken, float Alpha)
@@ -66,17 +71,24 @@ public sealed class CanvasRenderer : IOverlayRenderer
     // Where the walk is. Rect: the layout rectangle (reference pixels) of the nearest widget at or above,
     // which children are placed in; CanvasScale: screen pixels per reference pixel; K and B: the map from
     // layout screen pixels to drawn ones (p -> p * K + B) that the visual scales above make; Layer: the
-    // canvas's sort order; Tint: what the buttons above do to colours.
-    private readonly record struct Node(Transform Transform, bool UnderCanvas, UiRect Rect, float CanvasScale, float K, Vector2 B, int Layer, Tint Tint);
+    // canvas's sort order; Tint: what the buttons above do to colours; Clip: the drawn screen rectangle the
+    // masks above allow.
+    private readonly record struct Node(Transform Transform, bool UnderCanvas, UiRect Rect, float CanvasScale, float K, Vector2 B, int Layer, Tint Tint, UiRect Clip);
 
     public void Draw(in OverlayContext context)
     {
         Collect(context.Scene);
         LastDrawCount = 0;
         var text = context.Text;
+        var clip = NoClip;
         for (int i = 0; i < _items.Count; i++)
         {
             var item = _items[i];
+            if (item.Clip != clip)
+            {
+                clip = item.Clip;
+                SetScissor(clip);
+            }
             switch (item.Widget)
             {
                 case Image image:
@@ -87,6 +99,16 @@ public sealed class CanvasRenderer : IOverlayRenderer
                     break;
             }
         }
+        if (clip != NoClip) SetScissor(NoClip);
+    }
+
+    private static void SetScissor(UiRect clip)
+    {
+        Raylib.EndScissorMode();
+        if (clip == NoClip) return;
+        int x0 = (int)MathF.Floor(clip.X), y0 = (int)MathF.Floor(clip.Y);
+        int x1 = (int)MathF.Ceiling(clip.X + clip.Width), y1 = (int)MathF.Ceiling(clip.Y + clip.Height);
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     private void Collect(Scene scene)
@@ -97,7 +119,7 @@ public sealed class CanvasRenderer : IOverlayRenderer
         {
             var go = roots[i];
             if (go.IsAlive() && go.ActiveInHierarchy)
-                _walk.Push(new Node(go.Transform, false, new UiRect(0, 0, 720, 1280), 1f, 1f, Vector2.Zero, 0, Tint.None));
+                _walk.Push(new Node(go.Transform, false, new UiRect(0, 0, 720, 1280), 1f, 1f, Vector2.Zero, 0, Tint.None, NoClip));
         }
         int sequence = 0;
         bool layered = false;
@@ -116,16 +138,17 @@ public sealed class CanvasRenderer : IOverlayRenderer
             {
                 if (components[i] is not Widget w) continue;
                 var placed = Place(w, node with { Tint = tint });
+                var layout = placed.Rect.Scaled(placed.CanvasScale);
+                var drawn = new UiRect(layout.X * placed.K + placed.B.X, layout.Y * placed.K + placed.B.Y, layout.Width * placed.K, layout.Height * placed.K);
                 if (!laidOut)
                 {
                     // The object's first widget lays out its children, as the engine's Rect does.
                     laidOut = true;
                     childNode = placed;
                 }
+                if (w is RectMask && w.IsActiveAndEnabled) childNode = childNode with { Clip = RectMask.Intersect(childNode.Clip, drawn) };
                 if (w is not (Image or Text) || !placed.UnderCanvas || !w.IsActiveAndEnabled) continue;
-                var layout = placed.Rect.Scaled(placed.CanvasScale);
-                var drawn = new UiRect(layout.X * placed.K + placed.B.X, layout.Y * placed.K + placed.B.Y, layout.Width * placed.K, layout.Height * placed.K);
-                _items.Add(new Item(placed.Layer, sequence++, w, drawn, placed.K, placed.CanvasScale, placed.Tint));
+                _items.Add(new Item(placed.Layer, sequence++, w, drawn, placed.K, placed.CanvasScale, placed.Tint, placed.Clip));
                 if (placed.Layer != 0) layered = true;
             }
             var t = node.Transform;

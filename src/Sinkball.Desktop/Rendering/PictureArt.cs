@@ -5,8 +5,8 @@ namespace Sinkball.Desktop.Rendering;
 
 /// <summary>
 /// The drawings of the interface's pictures, in drawing units (1 on the shorter side, y down). Icons
-/// that sit on buttons are white shapes the interface tints; the coin, the hand and the lock carry
-/// their own colours.
+/// that sit on buttons are white shapes the interface tints; the coin and the hand carry their own
+/// colours.
 /// </summary>
 internal static class PictureArt
 {
@@ -27,7 +27,6 @@ internal static class PictureArt
         ("Textures/UI/Video", 128, 128, Video),
         ("Textures/UI/Coin", 128, 128, Coin),
         ("Textures/UI/Hand", 240, 300, Hand),
-        ("Textures/UI/Lock", 128, 128, Lock),
     };
 
     private static void Speaker(SketchImage s, float shift)
@@ -148,7 +147,7 @@ internal static class PictureArt
         Star(s, new Vector2(0.5f, 0.475f), 0.17f, 0.075f, groove);
     }
 
-    private static void Star(SketchImage s, Vector2 c, float outer, float inner, RColor color)
+    internal static void Star(SketchImage s, Vector2 c, float outer, float inner, RColor color)
     {
         Span<Vector2> points = stackalloc Vector2[10];
         for (int i = 0; i < 10; i++)
@@ -183,20 +182,6 @@ internal static class PictureArt
         s.Line(new Vector2(0.715f, 0.63f), new Vector2(0.715f, 0.72f), 0.022f, Ink);
         s.RoundRect(0.30f - outline, 1.06f - outline, 0.52f + 2 * outline, 0.17f + outline, 0.04f, Ink);
         s.RoundRect(0.30f, 1.06f, 0.52f, 0.17f, 0.03f, cuff);
-    }
-
-    public static void Lock(SketchImage s)
-    {
-        var metal = new RColor(0x8E, 0x9A, 0xAF, 255);
-        var body = new RColor(0xFF, 0xB5, 0x47, 255);
-        var bodyEdge = new RColor(0xD9, 0x8C, 0x1F, 255);
-        s.Arc(0.5f, 0.40f, 0.19f, 180f, 360f, 0.09f, metal);
-        s.Line(new Vector2(0.31f, 0.40f), new Vector2(0.31f, 0.52f), 0.09f, metal);
-        s.Line(new Vector2(0.69f, 0.40f), new Vector2(0.69f, 0.52f), 0.09f, metal);
-        s.RoundRect(0.18f, 0.46f, 0.64f, 0.46f, 0.09f, bodyEdge);
-        s.RoundRect(0.18f, 0.46f, 0.64f, 0.42f, 0.09f, body);
-        s.Circle(0.5f, 0.635f, 0.065f, Ink);
-        s.Triangle(new Vector2(0.5f, 0.62f), new Vector2(0.455f, 0.78f), new Vector2(0.545f, 0.78f), Ink);
     }
 
     /// <summary>What a missing picture shows: a soft rounded square with a circle and a triangle, like a landscape.</summary>

@@ -7,7 +7,7 @@ namespace Sinkball.Desktop.Rendering;
 
 /// <summary>
 /// The interface's pictures by resource path ("Textures/UI/Coin"), made once at start-up: the icons
-/// drawn by <see cref="PictureArt"/>, and for each ball skin of the looks file a picture of its ball
+/// drawn by <see cref="PictureArt"/>, the skin shop's titles and item backgrounds drawn by <see cref="ShopArt"/>, and for each ball skin of the looks file a picture of its ball
 /// ("Textures/Skin/Items/{name}") rendered with the board's own lighting shader, so the shop shows the
 /// ball the board shows. A path with no picture gets a soft placeholder and one line in the log.
 /// Needs raylib's graphics context for its whole life.
@@ -29,7 +29,7 @@ public sealed unsafe class Pictures : IDisposable
     {
         try
         {
-            foreach (var (path, width, height, draw) in PictureArt.All) _textures[path] = Upload(Sketch(width, height, draw));
+            foreach (var (path, width, height, draw) in PictureArt.All.Concat(ShopArt.All)) _textures[path] = Upload(Sketch(width, height, draw));
             _placeholder = Upload(Sketch(128, 128, PictureArt.Placeholder));
             _disc = Upload(Sketch(256, 256, PictureArt.Disc));
             AddSkinPictures(shader, meshes, lighting);

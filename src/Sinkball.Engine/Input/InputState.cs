@@ -28,6 +28,9 @@ public sealed class InputState
     public bool PointerHeld { get; private set; }
     public Vector2 PointerPosition { get; private set; }
 
+    /// <summary>Mouse wheel notches turned this frame: positive away from the player (up), negative towards.</summary>
+    public float WheelDelta { get; private set; }
+
     public int TouchCount => _touches.Count;
     public Touch GetTouch(int index) => _touches[index];
 
@@ -54,6 +57,8 @@ public sealed class InputState
         PointerHeld = false;
     }
 
+    public void FeedWheel(float notches) => WheelDelta += notches;
+
     public void FeedTouches(ReadOnlySpan<Touch> touches)
     {
         _touches.Clear();
@@ -74,6 +79,7 @@ public sealed class InputState
     {
         PointerDown = false;
         PointerUp = false;
+        WheelDelta = 0;
         _keysDown.Clear();
         _chars.Clear();
     }

@@ -19,7 +19,7 @@ public sealed class AnimationClip
 
 /// <summary>
 /// Plays one clip on its object. With <see cref="PlayAutomatically"/> the clip starts when the object is created or shown.
-/// A clip that does not loop stops by itself after its length.
+/// A clip that does not loop stops by itself after its length and then raises <see cref="Finished"/>.
 /// </summary>
 public sealed class Animation : Component
 {
@@ -30,6 +30,9 @@ public sealed class Animation : Component
     private float _time;
 
     public bool IsPlaying { get; private set; }
+
+    /// <summary>Raised when a clip that does not loop has played to its end (the template's end-of-clip call).</summary>
+    public event Action? Finished;
 
     /// <summary>Seconds since the clip last started.</summary>
     public float PlayTime => _time;
@@ -60,6 +63,7 @@ public sealed class Animation : Component
         {
             Clip.Sample(Transform, Clip.Length);
             IsPlaying = false;
+            Finished?.Invoke();
             return;
         }
         Clip.Sample(Transform, Clip.Loop && Clip.Length > 0 ? _time % Clip.Length : _time);

@@ -52,6 +52,9 @@ public sealed class Scene
     public Gui Gui { get; }
     public Screen Screen { get; } = new();
 
+    /// <summary>The random source of the game's draws; give it a seed to make a run's draws repeat.</summary>
+    public Random Random { get; set; } = new();
+
     public IReadOnlyList<GameObject> Roots => _roots;
 
     /// <summary>The camera used for taps and drawing: the active camera tagged "MainCamera", else the first active camera.</summary>

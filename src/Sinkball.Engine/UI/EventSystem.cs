@@ -16,6 +16,12 @@ public interface IPointerTarget
     /// <summary>Drawing order: higher is nearer the player.</summary>
     int DrawOrder { get; }
 
+    /// <summary>
+    /// A blocker takes every press over it away from the game behind the interface, whatever else lies over it
+    /// (a modal panel's backdrop, a full-screen overlay); see <see cref="EventSystem.IsPointerBlocked"/>.
+    /// </summary>
+    bool IsBlocker => false;
+
     void OnPointerEnter();
     void OnPointerExit();
     void OnPointerDown();
@@ -25,7 +31,9 @@ public interface IPointerTarget
 /// <summary>
 /// Routes the pointer to interface elements before the per-frame callbacks run. It answers whether the
 /// pointer is over an element and which element is selected: pressing a selectable element selects it,
-/// pressing anywhere else clears the selection.
+/// pressing anywhere else clears the selection. A press that moves farther than <see cref="DragThreshold"/>
+/// becomes a drag of the nearest <see cref="IDragHandler"/> at or above the pressed element, which then is
+/// released without a click; the wheel goes to the nearest <see cref="IScrollHandler"/> under the pointer.
 /// </summary>
 public sealed class EventSystem
 {
@@ -33,6 +41,16 @@ public sealed class EventSystem
     private readonly List<IPointerTarget> _targets = new();
     private IPointerTarget? _hovered;
     private IPointerTarget? _pressed;
+    private IDragHandler? _dragCandidate;
+    private IDragHandler? _dragging;
+    private Vector2 _pressPoint;
+    private float _pressTime;
+
+    /// <summary>How far, in screen pixels at 96 dots per inch, a press moves before it becomes a drag (scaled by the screen's dpi).</summary>
+    public const float DragThreshold = 10f;
+
+    /// <summary>The handler of the drag under way, or null.</summary>
+    public IDragHandler? Dragging => _dragging;
 
     internal EventSystem(Scene scene) => _scene = scene;
 
@@ -61,6 +79,7 @@ public sealed class EventSystem
             var go = t.GameObject;
             if (!go.ActiveInHierarchy || go.IsDestroyedInternal) continue;
             if (!t.HitTest(point)) continue;
+            if (t is Component c && RectMask.Hides(c, point)) continue;
             if (best == null || IsAbove(t, best)) best = t;
         }
         return best;
@@ -78,6 +97,22 @@ public sealed class EventSystem
         return HitTest(pos) != null;
     }
 
+    /// <summary>
+    /// Whether the pointer is over an active blocker (the id names the finger; -1 the mouse): a press there belongs
+    /// to the interface, even where a control over the blocker does not take it.
+    /// </summary>
+    public bool IsPointerBlocked(int pointerId = -1)
+    {
+        var pos = pointerId >= 0 ? TouchPosition(pointerId) : _scene.Input.PointerPosition;
+        foreach (var t in _targets)
+        {
+            if (!t.IsBlocker) continue;
+            var go = t.GameObject;
+            if (go.ActiveInHierarchy && !go.IsDestroyedInternal && t.HitTest(pos)) return true;
+        }
+        return false;
+    }
+
     private Vector2 TouchPosition(int fingerId)
     {
         var input = _scene.Input;
@@ -90,6 +125,7 @@ public sealed class EventSystem
     {
         if (_pressed != null && (_pressed.GameObject.IsDestroyedInternal)) _pressed = null;
         var input = _scene.Input;
+        if (_dragging != null && !IsLive(_dragging)) _dragging = null;
         var over = HitTest(input.PointerPosition);
         if (over != _hovered)
         {
@@ -99,16 +135,80 @@ public sealed class EventSystem
         }
         if (input.PointerDown)
         {
+            EndDrag(input.PointerPosition);
             _pressed = over;
             CurrentSelectedGameObject = over != null && over.Selectable ? over.GameObject : null;
             over?.OnPointerDown();
+            _dragCandidate = over != null ? HandlerAbove<IDragHandler>(over.GameObject) : null;
+            _pressPoint = input.PointerPosition;
+            _pressTime = _scene.Time.UnscaledNow;
         }
-        if (input.PointerUp && _pressed != null)
+        else if (input.PointerHeld || input.PointerUp)
+        {
+            // A release that arrives with a move is still a move first: a quick flick is a drag, not a click.
+            FollowDrag(input.PointerPosition);
+        }
+        if (input.PointerUp)
+        {
+            _dragCandidate = null;
+            if (_dragging != null) EndDrag(input.PointerPosition);
+            else if (_pressed != null)
+            {
+                var p = _pressed;
+                _pressed = null;
+                p.OnPointerUp(over == p);
+            }
+        }
+        if (input.WheelDelta != 0 && over != null && _dragging == null)
+        {
+            for (var t = over.GameObject.Transform; t != null; t = t.Parent)
+                if (t.GameObject.GetComponent<IScrollHandler>() is { } wheel && wheel.OnScroll(input.WheelDelta)) break;
+        }
+        if (_targets.Count > 0) _targets.RemoveAll(static t => t.GameObject.IsDestroyedInternal);
+    }
+
+    private void FollowDrag(Vector2 point)
+    {
+        if (_dragging != null)
+        {
+            _dragging.OnDrag(point);
+            return;
+        }
+        if (_dragCandidate == null) return;
+        if (!IsLive(_dragCandidate) || !_dragCandidate.CanDrag)
+        {
+            _dragCandidate = null;
+            return;
+        }
+        float threshold = DragThreshold * MathF.Max(0.25f, _scene.Screen.Dpi / 96f);
+        if (Vector2.DistanceSquared(point, _pressPoint) < threshold * threshold) return;
+        // The press becomes a drag: what was pressed lets go without a click.
+        _dragging = _dragCandidate;
+        _dragCandidate = null;
+        if (_pressed != null)
         {
             var p = _pressed;
             _pressed = null;
-            p.OnPointerUp(over == p);
+            p.OnPointerUp(false);
         }
-        if (_targets.Count > 0) _targets.RemoveAll(static t => t.GameObject.IsDestroyedInternal);
+        _dragging.OnBeginDrag(_pressPoint, _pressTime);
+        _dragging.OnDrag(point);
+    }
+
+    private void EndDrag(Vector2 point)
+    {
+        var d = _dragging;
+        _dragging = null;
+        if (d != null && IsLive(d)) d.OnEndDrag(point);
+    }
+
+    private static bool IsLive(IDragHandler d) => !d.GameObject.IsDestroyedInternal && d.GameObject.ActiveInHierarchy;
+
+    // The first component of that kind on the object or on one of its parents.
+    private static T? HandlerAbove<T>(GameObject go) where T : class
+    {
+        for (var t = go.Transform; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<T>() is { } handler) return handler;
+        return null;
     }
 }

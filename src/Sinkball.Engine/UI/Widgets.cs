@@ -216,6 +216,8 @@ public sealed class Button : Widget, IPointerTarget
 {
     public bool Interactable = true;
     public string HandlerName = "";
+    /// <summary>The button takes every press over it away from the game behind the interface (a modal backdrop).</summary>
+    public bool IsBlocker;
     private readonly List<Action> _onClick = new();
 
     public bool Hovered { get; private set; }
@@ -247,6 +249,7 @@ public sealed class Button : Widget, IPointerTarget
     bool IPointerTarget.HitTest(Vector2 p) => Enabled && ScreenRect.Contains(p);
     bool IPointerTarget.Selectable => Interactable;
     int IPointerTarget.DrawOrder => UiOrder.Of(this);
+    bool IPointerTarget.IsBlocker => IsBlocker;
 
     void IPointerTarget.OnPointerEnter()
     {

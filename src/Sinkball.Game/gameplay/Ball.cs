@@ -17,6 +17,7 @@ public sealed class Ball : Component
     private Vector3 m_lastDirection;
     private Vector2 m_holeIndex;
     private Spline? m_spline;
+    private LevelModel? m_levelModel;
     private readonly Action<SplineControlPoint> _reach;
     private readonly SkinChangedDelegate _onSkinChanged;
 
@@ -66,6 +67,9 @@ public sealed class Ball : Component
         m_skinModel.Transform.LocalRotation = Quaternion.Identity;
     }
 
+    /// <summary>The board the ball belongs to (its launcher's), set when the board is read.</summary>
+    internal void SetLevelModel(LevelModel levelModel) => m_levelModel = levelModel;
+
     public void Shoot(Spline spline)
     {
         m_rotationAnim?.Play();
@@ -78,7 +82,11 @@ public sealed class Ball : Component
         var lp = point.Transform.LocalPosition;
         var p = new Vector2(lp.X, lp.Z);
         var model = LevelManager.Instance.GetCurrentLevelModel();
-        var part = model?.GetPart(p);
+        // A ball answers to its own board only. A restart replaces the board at once, but the old one is destroyed
+        // at the end of the frame and its balls roll on until then: one that reaches a control point in between
+        // must neither drop into the new board's holes nor win or lose the new game.
+        if (model == null || model != m_levelModel) return;
+        var part = model.GetPart(p);
         if (part == null) return;
         if (part.Type == PartType.Groovy && !part.IsFulled)
         {

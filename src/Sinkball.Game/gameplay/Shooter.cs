@@ -41,7 +41,11 @@ public sealed class Shooter : Component
         if (buttonTransform != null) buttonTransform.EulerAngles = new Vector3(-90, 0, 90);
     }
 
-    public void SetLevelModel(LevelModel levelModel) => m_levelModel = levelModel;
+    public void SetLevelModel(LevelModel levelModel)
+    {
+        m_levelModel = levelModel;
+        foreach (var ball in m_ballList) ball.SetLevelModel(levelModel);
+    }
 
     public void UpdateInfoUI()
     {
@@ -112,13 +116,13 @@ public sealed class InputManager : MonoSingleton<InputManager>
     {
         var input = Scene.Input;
         if (!input.PointerDown) return;
-        // A full-screen ad lies over the board: its taps belong to the ad, not to the launchers under it.
-        if (HollamerNS.HollamerEditorAdOverlay.IsShowingAd) return;
+        int fingerId = input.FirstFingerId;
+        var events = Scene.EventSystem;
+        // Whatever covers the board (a full-screen ad, a modal panel's backdrop, the banner) takes its own taps.
+        if (events.IsPointerBlocked(fingerId)) return;
         var game = GameManager.Instance;
         if (game.GetStatus() == GameStatus.Idle)
         {
-            int fingerId = input.FirstFingerId;
-            var events = Scene.EventSystem;
             if (!events.IsPointerOverGameObject(fingerId) || events.CurrentSelectedGameObject == null) game.StartGame();
         }
         if (game.GetStatus() == GameStatus.Playing)

@@ -13,6 +13,9 @@ public sealed record GameStartOptions
 
     /// <summary>Whether the publisher layer (ads, analytics) is part of the scene; the level solver plays without it.</summary>
     public bool Publisher { get; init; } = true;
+
+    /// <summary>The seed of the random draws (the shop's); the same seed gives the same draws. Null: a new seed each run.</summary>
+    public int? Seed { get; init; }
 }
 
 /// <summary>Builds the single game scene in a fixed order: configuration, levels, managers, then the display.</summary>
@@ -30,6 +33,7 @@ public static class GameApp
         Scene.Active = scene;
         scene.Screen.Width = options.ScreenWidth;
         scene.Screen.Height = options.ScreenHeight;
+        if (options.Seed is int seed) scene.Random = new Random(seed);
         scene.Build(() =>
         {
             var cameraObj = new GameObject("Main Camera") { Tag = "MainCamera" };

@@ -5,7 +5,7 @@ using Sinkball.Engine;
 /// The head-up display of the game scene, built in code: the canvas on the 720 × 1280 reference with its scalers,
 /// the top bar (level label, coin count), the four level screens and their buttons, the settings panel, the guide
 /// hand, the coin-flight parent, the panel layers, the debug panel, and the templates the display loads
-/// ("Prefabs/UI/FlyCoin", "Prefabs/UI/Skin/SkinPanel").
+/// ("Prefabs/UI/FlyCoin", and the skin shop's through <see cref="ShopTemplates"/>).
 /// Buttons sit along the top and bottom edges so the board stays visible and free to tap; the bottom row keeps
 /// clear of the banner.
 /// </summary>
@@ -17,7 +17,6 @@ public static class Hud
     public const string SkinSprite = "Textures/UI/Skin";
     public const string RestartSprite = "Textures/UI/Restart";
     public const string VideoSprite = "Textures/UI/Video";
-    public const string LockSprite = "Textures/UI/Lock";
 
     public const float Margin = 24;
     public const float CornerButton = 104;
@@ -69,7 +68,7 @@ public static class Hud
     public static void RegisterTemplates()
     {
         Resources.Register(UIManager.FlyCoinPath, BuildFlyCoin);
-        Resources.Register("Prefabs/UI/" + UIManager.SkinPanelName, BuildSkinPanel);
+        ShopTemplates.Register();
     }
 
     // ------------------------------------------------------------------ styles
@@ -255,33 +254,4 @@ public static class Hud
             image.VisualScale = 0.4f + 0.6f * grow;
         }
     });
-
-    /// <summary>"Prefabs/UI/Skin/SkinPanel": the skin picker over a blocker, with its title, grid and close button.</summary>
-    public static GameObject BuildSkinPanel()
-    {
-        var root = new GameObject("SkinPanel");
-        Box.Fill.ApplyTo(root.AddComponent<Widget>());
-        var skinPanel = root.AddComponent<SkinPanel>();
-        HudKit.Blocker(root.Transform, HudColors.Backdrop);
-        var card = HudKit.Image(root.Transform, "Panel", Box.At(Box.Center, 0, 0, SkinPanel.CardWidth, SkinPanel.CardHeight), HudColors.White, cornerRadius: 44).Transform;
-        HudKit.Text(card, "Title", Box.At(Box.TopCenter, 0, 30, 600, 80), "SKINS", 64, HudColors.Ink);
-        skinPanel.gridView = HudKit.Group(card, "Grid", Box.At(Box.TopCenter, 0, SkinPanel.GridTop, SkinPanel.GridWidth, SkinPanel.GridHeight)).Transform;
-        HudKit.Button(card, "CloseButton", nameof(SkinPanel.OnBtnClose), skinPanel.OnBtnClose,
-            Box.At(Box.BottomCenter, 0, -32, 320, 104), WideButton("CLOSE", HudColors.Coral, HudColors.CoralLip) with { FontSize = 48 });
-        skinPanel.panel = card.GameObject;
-        return root;
-    }
-
-    /// <summary>One cell of the skin picker: the skin's picture and name on a face coloured by its state, a lock when locked.</summary>
-    public static Button SkinCell(Transform grid, SkinBean skin, Action onClick, Box box)
-    {
-        var cell = HudKit.Button(grid, "Skin_" + skin.name, nameof(SkinPanel.OnBtnSkinItem), onClick, box,
-            new ButtonStyle { Face = SkinPanel.UnlockedColor, Lip = HudColors.WhiteLip, CornerRadius = 26 });
-        var face = cell.Transform.Find("Face")!;
-        float size = box.Size.X;
-        HudKit.Image(face, "Picture", Box.At(Box.TopCenter, 0, size * 0.1f, size * 0.68f, size * 0.68f), HudColors.White, "Textures/Skin/Items/" + skin.name);
-        HudKit.Text(face, "Name", Box.At(Box.BottomCenter, 0, -6, size - 8, MathF.Min(40, box.Size.Y * 0.24f)), skin.name, MathF.Min(26, size * 0.19f), HudColors.Ink);
-        HudKit.Image(face, "Lock", Box.At(Box.TopRight, -8, 8, size * 0.3f, size * 0.3f), HudColors.White, LockSprite);
-        return cell;
-    }
 }

@@ -159,6 +159,7 @@ public static class HudKit
     public static Button Blocker(Transform parent, Color color)
     {
         var blocker = Add<Button>(parent, "Blocker", Box.Fill);
+        blocker.IsBlocker = true;
         Image(blocker.Transform, "Shade", Box.Fill, color);
         return blocker;
     }

@@ -14,11 +14,17 @@ public sealed class SkinLook
     [JsonPropertyName("glow")] public float Glow { get; set; }
 }
 
-/// <summary>The ball skin templates "Prefabs/Skin/{name}", one per entry of the looks file.</summary>
+/// <summary>
+/// The ball skin templates "Prefabs/Skin/{name}", one per entry of the looks file, and the shop's picture of each
+/// ball, "Textures/Skin/Items/{name}".
+/// </summary>
 public static class SkinLooks
 {
     public const string File = "skins/looks.json";
     public const string Prefix = "Prefabs/Skin/";
+
+    /// <summary>The world size of a skin's shop picture (it shows at 100 pixels a unit).</summary>
+    public static readonly Vector2 PictureSize = new(1.2f, 1.2f);
 
     private static readonly JsonSerializerOptions Options = new()
     {
@@ -63,7 +69,7 @@ public static class SkinLooks
     public static void Register()
     {
         Dictionary<string, SkinLook>? cache = null;
-        Resources.AddLoader(Prefix, path =>
+        Dictionary<string, SkinLook> Looks()
         {
             if (cache == null)
             {
@@ -71,8 +77,12 @@ public static class SkinLooks
                 cache = Load(errors);
                 foreach (var e in errors) Log.Error(e);
             }
-            return cache.TryGetValue(path[Prefix.Length..], out var look) ? new Template(path, () => Build(look)) : null;
-        });
+            return cache;
+        }
+        Resources.AddLoader(Prefix, path =>
+            Looks().TryGetValue(path[Prefix.Length..], out var look) ? new Template(path, () => Build(look)) : null);
+        Sprites.AddLoader(SkinItem.SkinPicturePrefix, path =>
+            Looks().ContainsKey(path[SkinItem.SkinPicturePrefix.Length..]) ? new Sprite(path, PictureSize) : null);
     }
 
     public static GameObject Build(SkinLook look)

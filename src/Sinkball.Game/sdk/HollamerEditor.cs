@@ -20,17 +20,22 @@ public enum EditorEventName
 /// The SDK without native code, for desktop builds: it answers from fixtures, reports every ad as ready and
 /// shows fake ads through <see cref="HollamerEditorAdOverlay"/>. A background worker hands fixture in-game
 /// parameters to the listener a little after <c>init</c>; it goes through the engine's message queue, so the
-/// listener runs on the main thread like every other answer of the SDK.
+/// listener runs on the main thread like every other answer of the SDK. The worker sleeps by the scene's clock,
+/// as the fake ads do: a timed call of the scene that created the simulation wakes it every 10 seconds, so a
+/// headless run at fixed steps sees the parameters at the same game time as a window.
 /// </summary>
 public class HollamerEditor : HollamerBase
 {
-    internal static readonly TimeSpan DefaultWorkerInterval = TimeSpan.FromMilliseconds(10_000);
+    internal const float WorkerIntervalSeconds = 10f;
     private const int IngameParamsDeliveries = 3;
 
     private static bool s_staticSetUpDone;
     private static readonly ConcurrentQueue<(Action<IReadOnlyDictionary<string, string>> listener, Dictionary<string, string> map)> PendingIngameParams = new();
 
     private readonly CancellationTokenSource _stopWorker = new();
+    private readonly SemaphoreSlim _workerWake = new(0);
+    private volatile bool _workerDone;
+    private int _workerPasses;
     private volatile bool _hasInit;
     private volatile Action<IReadOnlyDictionary<string, string>>? _ingameParamsUpdatedListener;
 
@@ -40,15 +45,13 @@ public class HollamerEditor : HollamerBase
         PendingIngameParams.Clear();
     });
 
-    public HollamerEditor() : this(DefaultWorkerInterval) { }
-
-    /// <param name="workerInterval">How long the worker sleeps between passes (tests shorten it).</param>
-    internal HollamerEditor(TimeSpan workerInterval)
+    public HollamerEditor()
     {
         EnsureStaticSetUp();
         var token = _stopWorker.Token;
-        var worker = new Thread(() => RunWorker(workerInterval, token)) { IsBackground = true, Name = "HollamerEditor worker" };
+        var worker = new Thread(() => RunWorker(token)) { IsBackground = true, Name = "HollamerEditor worker" };
         worker.Start();
+        ScheduleWorkerWake(Scene.Active);
     }
 
     public bool hasInit => _hasInit;
@@ -68,21 +71,40 @@ public class HollamerEditor : HollamerBase
     /// <summary>Ends the background worker (the app's end, or a test's).</summary>
     internal void StopWorker() => _stopWorker.Cancel();
 
-    private void RunWorker(TimeSpan interval, CancellationToken token)
+    /// <summary>Passes the worker has finished (each after one sleep).</summary>
+    internal int WorkerPasses => Volatile.Read(ref _workerPasses);
+
+    // Without a scene there is no clock to sleep by, and the worker is never woken.
+    private void ScheduleWorkerWake(Scene? scene) =>
+        scene?.Timers.Schedule(null, WorkerIntervalSeconds, () =>
+        {
+            if (_workerDone || _stopWorker.IsCancellationRequested) return;
+            _workerWake.Release();
+            ScheduleWorkerWake(scene);
+        });
+
+    private void RunWorker(CancellationToken token)
     {
         int delivered = 0;
         // Only the first three passes after init deliver; the worker has nothing left to do after them.
         while (delivered < IngameParamsDeliveries)
         {
-            if (token.WaitHandle.WaitOne(interval)) return;
-            if (!_hasInit) continue;
-            delivered++;
-            Log.Info("call ingameParamsUpdatedListener");
-            var listener = _ingameParamsUpdatedListener;
-            if (listener == null) continue;
-            PendingIngameParams.Enqueue((listener, new Dictionary<string, string> { ["testKey"] = "testValue" }));
-            Messages.Post(HollamerCallbackManager.ObjectName, nameof(HollamerCallbackManager.editorIngameParams), "");
+            try { _workerWake.Wait(token); }
+            catch (OperationCanceledException) { return; }
+            if (_hasInit)
+            {
+                delivered++;
+                Log.Info("call ingameParamsUpdatedListener");
+                var listener = _ingameParamsUpdatedListener;
+                if (listener != null)
+                {
+                    PendingIngameParams.Enqueue((listener, new Dictionary<string, string> { ["testKey"] = "testValue" }));
+                    Messages.Post(HollamerCallbackManager.ObjectName, nameof(HollamerCallbackManager.editorIngameParams), "");
+                }
+            }
+            Interlocked.Increment(ref _workerPasses);
         }
+        _workerDone = true;
     }
 
     /// <summary>Runs one delivery the worker queued, on the main thread.</summary>

@@ -6,9 +6,9 @@ namespace HollamerNS;
 /// <summary>
 /// Draws the editor simulation's fake ads over the game in the immediate-mode pass: a box over the whole screen
 /// with the seconds left, a "clickAd" and an "exitAd" button. A fake rewarded video left alone reports its
-/// completion, then its close, after 5 seconds; "exitAd" closes it unrewarded. A fake interstitial always ends
-/// with its dismissal. While a fake ad is up it also takes every pointer press, as a real full-screen ad would,
-/// so taps do not reach the board underneath.
+/// completion, then its close, 5 to 6 seconds after it began; "exitAd" closes it unrewarded. A fake interstitial
+/// always ends with its dismissal. While a fake ad is up it is a blocker over the whole screen: its taps reach
+/// neither the board nor the interface underneath, as with a real full-screen ad.
 /// <see cref="bannerExample"/> is the object standing for the banner; the simulation shows and hides it.
 /// </summary>
 public sealed class HollamerEditorAdOverlay : Component, IPointerTarget
@@ -37,7 +37,7 @@ public sealed class HollamerEditorAdOverlay : Component, IPointerTarget
     public static string gameEntry { get; private set; } = "";
     public static HollamerEditorAdOverlay? instance { get; private set; }
 
-    /// <summary>Whether a fake full-screen ad is up (input handlers that bypass the event system can check it).</summary>
+    /// <summary>Whether a fake full-screen ad is up. Its taps go to it through the event system; the keys do not.</summary>
     public static bool IsShowingAd => shouldShowRward || shouldShowInterstitial;
 
     /// <summary>The object that stands for the banner (assigned when the scene is built).</summary>
@@ -101,10 +101,9 @@ public sealed class HollamerEditorAdOverlay : Component, IPointerTarget
 
     protected override void OnGui(Gui gui)
     {
-        // The end test reads the clock to the fraction of a second: the ad ends when the clock passes the
-        // whole second stored in rewardTs, not up to a second later when the rounded clock gets there.
-        double now = HollamerSdk.ClockSeconds();
-        long nowTs = HollamerSdk.GetTimeStamp();
+        // Whole seconds against whole seconds: an ad asked for at a rounded time t ends once the rounded clock
+        // passes t + 5, which is 5 to 6 seconds after it began.
+        long now = HollamerSdk.GetTimeStamp();
 
         if (shouldShowRward)
         {
@@ -117,7 +116,7 @@ public sealed class HollamerEditorAdOverlay : Component, IPointerTarget
             }
             else
             {
-                var (click, exit) = DrawAd(gui, _rewardText.For(Math.Max(0, rewardTs - nowTs)));
+                var (click, exit) = DrawAd(gui, _rewardText.For(Math.Max(0, rewardTs - now)));
                 if (click) RaiseReward(EditorEventName.reward_click);
                 if (exit)
                 {
@@ -136,7 +135,7 @@ public sealed class HollamerEditorAdOverlay : Component, IPointerTarget
             }
             else
             {
-                var (click, exit) = DrawAd(gui, _interstitialText.For(Math.Max(0, intersititalTs - nowTs)));
+                var (click, exit) = DrawAd(gui, _interstitialText.For(Math.Max(0, intersititalTs - now)));
                 if (click) RaiseInterstitial(EditorEventName.inter_click);
                 if (exit)
                 {
@@ -172,16 +171,21 @@ public sealed class HollamerEditorAdOverlay : Component, IPointerTarget
     bool IPointerTarget.HitTest(Vector2 screenPoint) => IsShowingAd;
     bool IPointerTarget.Selectable => false;
     int IPointerTarget.DrawOrder => int.MaxValue;
+    bool IPointerTarget.IsBlocker => true;
     void IPointerTarget.OnPointerEnter() { }
     void IPointerTarget.OnPointerExit() { }
     void IPointerTarget.OnPointerDown() { }
     void IPointerTarget.OnPointerUp(bool inside) { }
 }
 
-/// <summary>The simulated banner: a strip along the bottom of the screen, drawn while its object is active.</summary>
-public sealed class HollamerEditorBanner : Component
+/// <summary>
+/// The simulated banner: a strip along the bottom of the screen, drawn while its object is active. Like a real
+/// banner it takes its own taps: a click on it is logged and goes no further.
+/// </summary>
+public sealed class HollamerEditorBanner : Component, IPointerTarget
 {
     public const string Text = "Test banner";
+    public const string ClickLine = "Test banner clicked";
     internal static readonly Color Background = Color.FromHex(0x2B6CB0);
 
     /// <summary>
@@ -197,8 +201,28 @@ public sealed class HollamerEditorBanner : Component
     private static float Scale(float width, float height) => MathF.Min(width / 720f, height / 1280f);
 
     // The banner starts hidden; the simulation shows it when the game asks for it.
-    protected override void Awake() => GameObject.SetActive(false);
+    protected override void Awake()
+    {
+        Scene.EventSystem.Register(this);
+        GameObject.SetActive(false);
+    }
+
+    protected override void OnDestroy() => Scene.EventSystem.Unregister(this);
 
     protected override void OnGui(Gui gui) =>
         gui.Box(Rect(gui.ScreenWidth, gui.ScreenHeight), Text, Background, Color.White, 30 * Scale(gui.ScreenWidth, gui.ScreenHeight));
+
+    // Over the interface (on a device it is a view of its own), under a full-screen ad.
+    bool IPointerTarget.HitTest(Vector2 screenPoint) => Rect(Scene.Screen.Width, Scene.Screen.Height).Contains(screenPoint);
+    bool IPointerTarget.Selectable => false;
+    int IPointerTarget.DrawOrder => int.MaxValue - 1;
+    bool IPointerTarget.IsBlocker => true;
+    void IPointerTarget.OnPointerEnter() { }
+    void IPointerTarget.OnPointerExit() { }
+    void IPointerTarget.OnPointerDown() { }
+
+    void IPointerTarget.OnPointerUp(bool inside)
+    {
+        if (inside) Log.Info(ClickLine);
+    }
 }

@@ -21,8 +21,8 @@ public interface IScriptHost
 
 /// <summary>
 /// Drives the game with a script, one command a line, '#' starting a comment:
-/// tap X Y, tap-launcher I, press HANDLER, wait SECONDS, state, expect KEY VALUE, shot FILE.
-/// Points are in the 720 x 1280 reference screen. The runner advances between frames: call
+/// tap X Y, tap-launcher I, press HANDLER, key NAME, drag X1 Y1 X2 Y2 SECONDS, wait SECONDS, state,
+/// expect KEY VALUE, shot FILE. Points are in the 720 x 1280 reference screen; input goes in as a player's would. The runner advances between frames: call
 /// <see cref="BeforeFrame"/> before each frame until it returns false.
 /// </summary>
 public sealed class ScriptRunner
@@ -46,7 +46,13 @@ public sealed class ScriptRunner
         _commands = Parse(scriptText);
     }
 
-    public static readonly string[] StateKeys = { "level", "status", "coins", "filled", "total", "skin", "screen", "panels" };
+    public static readonly string[] StateKeys =
+    {
+        "level", "status", "coins", "filled", "total", "skin", "screen", "panels",
+        "shop.page", "shop.price", "shop.selected", "shop.drawing", "shop.locked",
+    };
+
+    private static readonly JsonSerializerOptions StateOptions = new() { DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull };
 
     /// <summary>Checks every line before anything runs; the first bad one throws.</summary>
     public static List<(int line, string[] words)> Parse(string text)
@@ -81,6 +87,17 @@ public sealed class ScriptRunner
                 case "press":
                     Need(2, "press HANDLER");
                     break;
+                case "key":
+                    Need(2, "key NAME");
+                    ParseKey(words[1], n);
+                    break;
+                case "drag":
+                    Need(6, "drag X1 Y1 X2 Y2 SECONDS");
+                    for (int k = 1; k <= 4; k++) ParseFloat(words[k], n, k % 2 == 1 ? "X" : "Y");
+                    float dragSeconds = ParseFloat(words[5], n, "SECONDS");
+                    if (dragSeconds < 0) throw new ScriptException(n, "a drag cannot take a negative time");
+                    if (dragSeconds > MaxWaitSeconds) throw new ScriptException(n, $"a drag cannot take more than {MaxWaitSeconds} s (a day)");
+                    break;
                 case "wait":
                     Need(2, "wait SECONDS");
                     float seconds = ParseFloat(words[1], n, "SECONDS");
@@ -103,6 +120,13 @@ public sealed class ScriptRunner
             list.Add((n, words));
         }
         return list;
+    }
+
+    private static Key ParseKey(string s, int line)
+    {
+        foreach (var key in Enum.GetValues<Key>())
+            if (key != Key.None && string.Equals(key.ToString(), s, StringComparison.OrdinalIgnoreCase)) return key;
+        throw new ScriptException(line, $"unknown key '{s}' (a key name such as Left, Right, Escape, Enter, Space, R, D1, F11)");
     }
 
     private static float ParseFloat(string s, int line, string what) =>
@@ -142,6 +166,21 @@ public sealed class ScriptRunner
                 {
                     var button = FindButton(words[1]) ?? throw new ScriptException(line, $"no visible button has the handler {words[1]}");
                     foreach (var f in TapAt(button.ScreenCenter)) yield return f;
+                    break;
+                }
+                case "key":
+                {
+                    var key = ParseKey(words[1], line);
+                    _scene.Input.FeedKeyDown(key);
+                    yield return null;
+                    _scene.Input.FeedKeyUp(key);
+                    break;
+                }
+                case "drag":
+                {
+                    var from = ToScreen(new Vector2(ParseFloat(words[1], line, "X"), ParseFloat(words[2], line, "Y")));
+                    var to = ToScreen(new Vector2(ParseFloat(words[3], line, "X"), ParseFloat(words[4], line, "Y")));
+                    foreach (var f in DragAlong(from, to, ParseFloat(words[5], line, "SECONDS"))) yield return f;
                     break;
                 }
                 case "wait":
@@ -185,13 +224,31 @@ public sealed class ScriptRunner
         yield return null;
     }
 
+    // Pointer down at the start, moved along the line frame by frame for the given time, up at the end.
+    private IEnumerable<object?> DragAlong(Vector2 from, Vector2 to, float seconds)
+    {
+        _scene.Input.FeedPointerMove(from);
+        _scene.Input.FeedPointerDown(from);
+        yield return null;
+        float start = _scene.Time.UnscaledNow;
+        while (seconds > 0)
+        {
+            float t = (_scene.Time.UnscaledNow - start) / seconds;
+            if (t >= 1f) break;
+            _scene.Input.FeedPointerMove(Vector2.Lerp(from, to, t));
+            yield return null;
+        }
+        _scene.Input.FeedPointerUp(to);
+        yield return null;
+    }
+
     private Vector2 ToScreen(Vector2 reference) =>
         new(reference.X / ReferenceWidth * _scene.Screen.Width, reference.Y / ReferenceHeight * _scene.Screen.Height);
 
     private Button? FindButton(string handler)
     {
         foreach (var b in _scene.FindObjectsOfType<Button>())
-            if (b.HandlerName == handler && b.Interactable && b.IsActiveAndEnabled) return b;
+            if (b.HandlerName == handler && b.Interactable && b.IsActiveAndEnabled && !RectMask.Hides(b, b.ScreenCenter)) return b;
         return null;
     }
 
@@ -206,8 +263,33 @@ public sealed class ScriptRunner
         "skin" => SkinDataManager.UseSkinName,
         "screen" => UIManager.Instance.Screen.ToString().ToLowerInvariant(),
         "panels" => string.Join(",", PanelManager.Instance.OpenPanelNames),
+        _ when key.StartsWith("shop.", StringComparison.Ordinal) => ShopValue(key["shop.".Length..]),
         _ => "",
     };
+
+    private static SkinPanel? OpenShop() =>
+        PanelManager.Instance.AllPanels.TryGetValue(UIManager.SkinPanelName, out var go) && go.IsAlive() ? go.GetComponent<SkinPanel>() : null;
+
+    // The skin shop as state shows it (page, price, selected skin, whether a draw runs, locked skins of the page shown).
+    private static ShopState? Shop() => OpenShop() is { } shop
+        ? new ShopState(shop.CurrentPageIndex, shop.CurrentPrice, shop.SelectedSkin?.name ?? "", shop.IsRandomUnlocking(),
+            SkinManager.Instance.GetSkinCount(SkinManager.skinTypes[shop.CurrentPageIndex], UnlockStatus.NotUnlock))
+        : null;
+
+    private sealed record ShopState(int page, int price, string selected, bool drawing, int locked);
+
+    private static string ShopValue(string field)
+    {
+        if (Shop() is not { } shop) return "closed";
+        return field switch
+        {
+            "page" => shop.page.ToString(CultureInfo.InvariantCulture),
+            "price" => shop.price.ToString(CultureInfo.InvariantCulture),
+            "selected" => shop.selected,
+            "drawing" => shop.drawing ? "true" : "false",
+            _ => shop.locked.ToString(CultureInfo.InvariantCulture),
+        };
+    }
 
     public string StateJson()
     {
@@ -222,6 +304,7 @@ public sealed class ScriptRunner
             screen = UIManager.Instance.Screen.ToString().ToLowerInvariant(),
             panels = PanelManager.Instance.OpenPanelNames.ToArray(),
             skin = SkinDataManager.UseSkinName,
-        });
+            shop = Shop(),
+        }, StateOptions);
     }
 }

@@ -194,13 +194,20 @@ public sealed class UIManager : MonoSingleton<UIManager>
     public void OnBtnSkipLevel()
     {
         PlayClick();
-        // Without the publisher layer there is no video to watch, so the level cannot be skipped.
-        AdsManager.instance?.ShowVideo(RewardVideoPlacement.SkipLevel, SkipLevelCallBack);
+        // The answer comes when the video ends, seconds later: it skips the board it was asked for, and nothing once
+        // a restart or the next level has replaced that board. Without the publisher layer there is no video to
+        // watch, so the level cannot be skipped.
+        var board = LevelManager.Instance.GetCurrentLevelModel();
+        AdsManager.instance?.ShowVideo(RewardVideoPlacement.SkipLevel, isSuccess =>
+        {
+            if (board == LevelManager.Instance.GetCurrentLevelModel()) SkipLevelCallBack(isSuccess);
+        });
     }
 
     public void SkipLevelCallBack(bool isSuccess)
     {
-        if (isSuccess) GameManager.Instance.LevelPassed();
+        // The balls roll on behind the video and may win the level before it ends: a level is passed once.
+        if (isSuccess && GameManager.Instance.GetStatus() != GameStatus.LevelPassed) GameManager.Instance.LevelPassed();
     }
 
     public void OnBtnNextLevel()

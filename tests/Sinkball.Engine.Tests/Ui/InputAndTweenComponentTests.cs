@@ -208,10 +208,15 @@ public sealed class InputAndTweenComponentTests : SceneTest
         });
         var copy = Scene.Instantiate(template);
         var animation = copy.GetComponent<Animation>()!;
+        var finishedAt = new List<float>();
+        animation.Finished += () => finishedAt.Add(sampled);
         Assert.True(animation.IsPlaying);
         Assert.Equal(0f, sampled);
         Assert.True(Host.RunUntil(() => !animation.IsPlaying, 1f));
         Assert.Equal(0.5f, sampled);
+        // Its end is announced once, after the last sample.
+        Host.Steps(10);
+        Assert.Equal([0.5f], finishedAt);
 
         copy.SetActive(false);
         copy.SetActive(true);

@@ -62,6 +62,26 @@ public sealed class WidgetTests : SceneTest
     }
 
     [Fact]
+    public void A_grid_fills_rows_left_to_right_from_the_top_and_centres_a_short_row()
+    {
+        var canvas = MakeCanvas(720, 1280);
+        var grid = Add<Widget>(canvas.Transform, "Grid", Vector2.Zero, Vector2.Zero, new Vector2(60, 100), new Vector2(600, 500));
+        var layout = grid.GameObject.AddComponent<GridLayout>();
+        layout.Columns = 3;
+        layout.CellSize = new Vector2(180, 200);
+        layout.Spacing = new Vector2(20, 30);
+        var cells = Enumerable.Range(0, 6).Select(i => Add<Widget>(grid.Transform, "Cell" + i, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.One)).ToList();
+        cells[3].GameObject.SetActive(false);
+        Host.Step();
+        // A hidden cell takes no place: three in the first row (580 wide, 10 in from each side), the two left
+        // in the second, centred (380 wide).
+        Assert.Equal(new UiRect(70, 100, 180, 200), cells[0].Rect);
+        Assert.Equal(new UiRect(470, 100, 180, 200), cells[2].Rect);
+        Assert.Equal(new UiRect(170, 330, 180, 200), cells[4].Rect);
+        Assert.Equal(new UiRect(370, 330, 180, 200), cells[5].Rect);
+    }
+
+    [Fact]
     public void Stretched_widgets_follow_their_parent_with_insets_and_a_pivot_lands_where_it_is_put()
     {
         var canvas = MakeCanvas(1440, 2560);

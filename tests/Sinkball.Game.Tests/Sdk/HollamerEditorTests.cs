@@ -32,9 +32,9 @@ public sealed class HollamerEditorTests : IDisposable
         foreach (var e in _editors) e.StopWorker();
     }
 
-    private HollamerEditor NewEditor(TimeSpan? interval = null)
+    private HollamerEditor NewEditor()
     {
-        var editor = new HollamerEditor(interval ?? HollamerEditor.DefaultWorkerInterval);
+        var editor = new HollamerEditor();
         editor.setRewardedVideoListener(_listener);
         editor.setInterstitialAdListener(_listener);
         _editors.Add(editor);
@@ -128,7 +128,7 @@ public sealed class HollamerEditorTests : IDisposable
     }
 
     [Fact]
-    public void A_fake_rewarded_video_left_alone_reports_completion_then_close_after_five_seconds()
+    public void A_fake_rewarded_video_left_alone_reports_completion_then_close()
     {
         var editor = NewEditor();
         editor.showRewardVideoAd("skin");
@@ -144,15 +144,41 @@ public sealed class HollamerEditorTests : IDisposable
         Assert.Contains(commands, c => c.Kind == GuiCommandKind.Button && c.Text == "clickAd");
         Assert.Contains(commands, c => c.Kind == GuiCommandKind.Button && c.Text == "exitAd");
 
-        _host.RunSeconds(4.4f);
-        Assert.Single(_listener.Calls);
-
-        Assert.True(_host.RunUntil(() => _listener.Calls.Count == 3, 1.2f));
+        Assert.True(_host.RunUntil(() => _listener.Calls.Count == 3, 7f));
         Assert.Equal(["rewardStarted:skin", "rewardCompleted:skin", "rewardClosed:skin"], _listener.Calls);
         Assert.Contains("send complete", Publisher.Lines());
         Assert.False(HollamerEditorAdOverlay.shouldShowRward);
         _host.Step();
         Assert.DoesNotContain(Publisher.GuiCommands(_scene), c => c.Text.StartsWith("showing reward"));
+    }
+
+    // The clock's fraction of a second when the ad begins decides where in the 5 to 6 seconds it ends: the end
+    // compares whole seconds, the clock rounded against the rounded start + 5.
+    [Theory]
+    [InlineData(true, 0.1)]
+    [InlineData(true, 0.45)]
+    [InlineData(true, 0.55)]
+    [InlineData(true, 0.9)]
+    [InlineData(false, 0.1)]
+    [InlineData(false, 0.45)]
+    [InlineData(false, 0.9)]
+    public void A_fake_ad_left_alone_ends_five_to_six_seconds_after_it_began(bool rewarded, double startFraction)
+    {
+        var editor = NewEditor();
+        Assert.True(_host.RunUntil(() => HollamerSdk.ClockSeconds() % 1 >= startFraction, 1.1f));
+        if (rewarded) editor.showRewardVideoAd("skin");
+        else editor.showInterstitialAd("normal");
+
+        int frames = 0;
+        while (_listener.Calls.Count == 1 && frames < 10 * 60)
+        {
+            _host.Step();
+            frames++;
+        }
+
+        double seconds = frames * GameTime.FixedStep;
+        Assert.True(seconds > 5 && seconds <= 6 + GameTime.FixedStep, $"ended after {seconds:F3} s");
+        Assert.Equal(rewarded ? "rewardCompleted:skin" : "interDismissed:normal", _listener.Calls[1]);
     }
 
     [Fact]
@@ -163,7 +189,7 @@ public sealed class HollamerEditorTests : IDisposable
         _host.RunSeconds(1f);
 
         _host.Tap(Centre(Buttons().exitAd));
-        _host.RunSeconds(6f);
+        _host.RunSeconds(7f);
 
         Assert.Equal(["rewardStarted:skin", "rewardClosed:skin"], _listener.Calls);
     }
@@ -179,7 +205,7 @@ public sealed class HollamerEditorTests : IDisposable
         Assert.Equal(["rewardStarted:skin", "rewardClicked:skin"], _listener.Calls);
         Assert.True(HollamerEditorAdOverlay.shouldShowRward);
 
-        _host.RunSeconds(6f);
+        _host.RunSeconds(7f);
         Assert.Equal(["rewardStarted:skin", "rewardClicked:skin", "rewardCompleted:skin", "rewardClosed:skin"], _listener.Calls);
     }
 
@@ -193,7 +219,7 @@ public sealed class HollamerEditorTests : IDisposable
         editor.showInterstitialAd("normal");
 
         Assert.True(_scene.EventSystem.IsPointerOverGameObject());
-        _host.RunSeconds(6f);
+        _host.RunSeconds(7f);
         Assert.False(_scene.EventSystem.IsPointerOverGameObject());
     }
 
@@ -208,17 +234,17 @@ public sealed class HollamerEditorTests : IDisposable
         Assert.Contains(Publisher.GuiCommands(_scene), c => c.Kind == GuiCommandKind.Box && c.Text.StartsWith("showing interstitial "));
 
         if (pressExit) _host.Tap(Centre(Buttons().exitAd));
-        else _host.RunSeconds(5.6f);
+        else _host.RunSeconds(7f);
 
         Assert.Equal(["interShown:normal", "interDismissed:normal"], _listener.Calls);
-        _host.RunSeconds(6f);
+        _host.RunSeconds(7f);
         Assert.Equal(2, _listener.Calls.Count);
     }
 
     [Fact]
-    public void The_worker_hands_the_fixture_parameters_to_the_listener_three_times_on_the_main_thread_after_init()
+    public void The_worker_hands_the_fixture_parameters_to_the_listener_on_three_passes_after_init_on_the_main_thread()
     {
-        var editor = NewEditor(TimeSpan.FromMilliseconds(15));
+        var editor = NewEditor();
         var threads = new List<int>();
         var maps = new List<IReadOnlyDictionary<string, string>>();
         editor.setIngameParamsUpdatedListener(m =>
@@ -227,21 +253,31 @@ public sealed class HollamerEditorTests : IDisposable
             maps.Add(m);
         });
 
-        Thread.Sleep(100);
-        _host.Step();
+        // The worker sleeps 10 s of the scene's clock between passes; after each, the frame that follows its
+        // message delivers the parameters.
+        void Pass(int pass)
+        {
+            _host.RunSeconds(HollamerEditor.WorkerIntervalSeconds - 0.1f);
+            Assert.Equal(pass - 1, editor.WorkerPasses);
+            _host.RunSeconds(0.1f);
+            Assert.True(SpinWait.SpinUntil(() => editor.WorkerPasses == pass, TimeSpan.FromSeconds(10)));
+            _host.Step();
+        }
+
+        Pass(1);
         Assert.Empty(maps); // nothing before init
 
         editor.init(null, null);
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (maps.Count < 3 && DateTime.UtcNow < deadline)
+        for (int pass = 2; pass <= 4; pass++)
         {
-            Thread.Sleep(10);
-            _host.Step();
+            Pass(pass);
+            Assert.Equal(pass - 1, maps.Count);
         }
-        Thread.Sleep(150);
+        _host.RunSeconds(3 * HollamerEditor.WorkerIntervalSeconds);
         _host.Step();
 
         Assert.Equal(3, maps.Count);
+        Assert.Equal(4, editor.WorkerPasses);
         Assert.All(maps, m => Assert.Equal(new Dictionary<string, string> { ["testKey"] = "testValue" }, m));
         Assert.All(threads, t => Assert.Equal(Environment.CurrentManagedThreadId, t));
         Assert.Equal(3, Publisher.Lines().Count(l => l == "call ingameParamsUpdatedListener"));

@@ -39,7 +39,7 @@ public sealed class FakeAdsInSceneTests
     }
 
     [Fact]
-    public void A_watched_fake_video_answers_true_once_within_six_seconds_and_the_banner_comes_back()
+    public void A_watched_fake_video_answers_true_once_within_seven_seconds_and_the_banner_comes_back()
     {
         var answers = new List<bool>();
         AdsManager.instance!.ShowVideo(RewardVideoPlacement.SkipLevel, answers.Add);
@@ -51,7 +51,7 @@ public sealed class FakeAdsInSceneTests
         Assert.StartsWith("showing reward", box.Text);
         Assert.DoesNotContain(Commands(), c => c.Text == HollamerEditorBanner.Text);
 
-        Assert.True(_host.RunUntil(() => answers.Count > 0, 6f));
+        Assert.True(_host.RunUntil(() => answers.Count > 0, 7f));
         Assert.Equal([true], answers);
         _host.RunSeconds(1f);
         Assert.Equal([true], answers);
@@ -60,16 +60,18 @@ public sealed class FakeAdsInSceneTests
     }
 
     [Fact]
-    public void Leaving_a_fake_video_early_answers_false_and_the_banner_stays_hidden()
+    public void Leaving_a_fake_video_early_answers_false_after_a_short_grace_and_the_banner_stays_hidden()
     {
         var answers = new List<bool>();
         AdsManager.instance!.ShowVideo(RewardVideoPlacement.FreeGetCoin, answers.Add);
         _host.RunSeconds(1f);
 
         _host.Tap(ExitAd());
+        Assert.Empty(answers);
+        _host.RunSeconds(RewardedVideoAd.ClosedGraceSeconds);
 
         Assert.Equal([false], answers);
-        _host.RunSeconds(6f);
+        _host.RunSeconds(7f);
         Assert.Equal([false], answers);
         Assert.False(_banner.ActiveSelf);
     }
@@ -91,7 +93,7 @@ public sealed class FakeAdsInSceneTests
         Assert.False(_banner.ActiveSelf);
         Assert.Contains(Commands(), c => c.Kind == GuiCommandKind.Box && c.Text.StartsWith("showing interstitial "));
 
-        Assert.True(_host.RunUntil(() => answered == 2, 6f));
+        Assert.True(_host.RunUntil(() => answered == 2, 7f));
         Assert.True(_banner.ActiveSelf);
         Assert.Equal(0, KestrioAds.DisplayConditions!.GamesPlayedSinceLastInterstitial);
 

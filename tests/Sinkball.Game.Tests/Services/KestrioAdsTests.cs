@@ -76,7 +76,6 @@ public sealed class KestrioAdsTests
     // the message that ends the video, the answer every waiting request gets, whether the banner comes back
     [InlineData("rewardedVideoDidFinishPlay", true, true)]
     [InlineData("rewardedVideoDidFailToPlay", false, false)]
-    [InlineData("rewardedVideoDidDisappear", false, false)]
     public void Waiting_rewarded_requests_are_each_answered_once_in_order_when_the_video_ends(string endMessage, bool answer, bool bannerBack)
     {
         SetUpAds();
@@ -102,6 +101,44 @@ public sealed class KestrioAdsTests
         Native("rewardedVideoDidDisappear", "skin");
         Native("rewardedVideoDidFinishPlay", "skin");
         Native("rewardedVideoDidFailToPlay", "skin");
+        Assert.Equal(2, calls.Count);
+    }
+
+    [Theory]
+    // frames from the close to the finish message (-1: none comes), the one answer each waiting request gets
+    [InlineData(0, true)]
+    [InlineData(1, true)]
+    [InlineData(25, true)]
+    [InlineData(-1, false)]
+    public void A_video_closed_before_its_finish_message_waits_a_short_grace_for_it(int framesToFinish, bool answer)
+    {
+        SetUpAds();
+        var calls = new List<string>();
+        KestrioAds.ShowRewardedVideo(RewardVideoPlacement.SkipLevel, r => calls.Add("A " + r), "");
+        KestrioAds.ShowRewardedVideo(RewardVideoPlacement.FreeGetCoin, r => calls.Add("B " + r), "");
+        Native("rewardedVideoDidAppear", "skin");
+
+        // The close and, in the same frame or later, the finish message.
+        Messages.Post(HollamerCallbackManager.ObjectName, "rewardedVideoDidDisappear", "skin");
+        if (framesToFinish == 0) Messages.Post(HollamerCallbackManager.ObjectName, "rewardedVideoDidFinishPlay", "skin");
+        _host.Step();
+        if (framesToFinish > 0)
+        {
+            _host.Steps(framesToFinish - 1);
+            Assert.Empty(calls);
+            Native("rewardedVideoDidFinishPlay", "skin");
+        }
+        else if (framesToFinish < 0)
+        {
+            _host.RunSeconds(RewardedVideoAd.ClosedGraceSeconds - 2 * GameTime.FixedStep);
+            Assert.Empty(calls);
+            _host.Steps(3);
+        }
+        Assert.Equal([$"A {answer}", $"B {answer}"], calls);
+
+        // A finish message after the grace answers nobody twice.
+        _host.RunSeconds(1f);
+        Native("rewardedVideoDidFinishPlay", "skin");
         Assert.Equal(2, calls.Count);
     }
 

@@ -133,8 +133,8 @@ public sealed class HudButtonTests
         Assert.Same(panels.m_canvasList[1], panel.Transform.Parent);
         Assert.Equal(UIManager.SkinPanelName, runner.StateValue("panels"));
         Assert.Contains("\"panels\":[\"Skin/SkinPanel\"]", runner.StateJson());
-        var picker = panel.GetComponent<SkinPanel>()!;
-        Assert.Equal(SkinManager.Instance.GetSkinList().Count, picker.Items.Count);
+        var shop = panel.GetComponent<SkinPanel>()!;
+        Assert.Equal(SkinManager.Instance.GetSkinList().Count, SkinManager.skinTypes.Sum(t => shop.ItemsOf(t).Count));
 
         h.PressKey(Key.Escape);
         h.Host.Step();
@@ -152,63 +152,19 @@ public sealed class HudButtonTests
         public bool SaveShot(string file) => false;
     }
 
-    [Fact]
-    public void Tapping_an_unlocked_skin_wears_it_and_a_locked_one_or_the_panel_around_it_does_nothing()
-    {
-        var h = new GameHarness(startLevel: 1);
-        SkinManager.Instance.UnlockSkin("Ocean");
-        h.Press("OnBtnSkin");
-        var picker = PanelManager.Instance.AllPanels[UIManager.SkinPanelName].GetComponent<SkinPanel>()!;
-        Button Cell(string name) => picker.Items.Single(i => i.skin.name == name).button;
-
-        h.Tap(Cell("Ocean").ScreenCenter);
-        Assert.Equal("Ocean", SkinDataManager.UseSkinName);
-        Assert.Equal(SkinPanel.InUseColor, Cell("Ocean").GetComponent<ButtonTint>()!.baseColor);
-        Assert.Equal(SkinPanel.UnlockedColor, Cell("Classic").GetComponent<ButtonTint>()!.baseColor);
-        Assert.True(Cell("Galaxy").Transform.Find("Face")!.Find("Lock")!.GameObject.ActiveSelf);
-        Assert.False(Cell("Ocean").Transform.Find("Face")!.Find("Lock")!.GameObject.ActiveSelf);
-
-        h.Tap(Cell("Galaxy").ScreenCenter);
-        Assert.Equal("Ocean", SkinDataManager.UseSkinName);
-
-        // The shaded area around the panel, over the board: neither a start nor a launch.
-        h.Tap(new Vector2(360, 20));
-        h.TapLauncher(0);
-        Assert.Equal(GameStatus.Idle, h.Status);
-        Assert.False(h.Model.Shooters[0].IsShooted);
-
-        h.Press("OnBtnClose");
-        h.Host.Step();
-        Assert.False(PanelManager.Instance.IsOpenPanel(UIManager.SkinPanelName));
-    }
-
     // ------------------------------------------------------------------ skip level
-
-    private static (int code, string? error) RunScript(GameHarness h, string script)
-    {
-        try
-        {
-            var runner = new ScriptRunner(h.Scene, new NoWindow(), TextWriter.Null, script);
-            while (runner.BeforeFrame()) h.Host.Step();
-            return (0, null);
-        }
-        catch (ScriptException e)
-        {
-            return (e.ExitCode, e.Message);
-        }
-    }
 
     [Fact]
     public void Skipping_with_a_watched_fake_video_passes_the_level()
     {
         var h = new GameHarness(startLevel: 4);
-        var (code, error) = RunScript(h, """
+        var (code, error) = h.RunScript("""
             wait 2.5
             tap 20 700
             expect status Playing
             expect screen playing
             press OnBtnSkipLevel
-            wait 6
+            wait 7
             expect status LevelPassed
             expect screen passed
             expect level 5
@@ -231,9 +187,24 @@ public sealed class HudButtonTests
         Assert.True(HollamerEditorAdOverlay.IsShowingAd);
         var exit = HollamerEditorAdOverlay.ButtonRects(h.Scene.Screen.Width, h.Scene.Screen.Height).exitAd;
         h.Tap(new Vector2(exit.X + exit.Width / 2, exit.Y + exit.Height / 2));
-        h.Run(6f);
+        h.Run(7f);
         Assert.Equal(HudScreen.Failed, h.Ui.Screen);
         Assert.Equal(GameStatus.LevelFailed, h.Status);
+        Assert.Equal(4, DataManager.Level);
+        Assert.Equal(Constants.INIT_COIN, CoinManager.Instance.GetCoin());
+    }
+
+    [Fact]
+    public void A_skip_video_that_ends_after_the_board_was_rebuilt_passes_nothing()
+    {
+        var h = new GameHarness(startLevel: 4);
+        h.Tap(new Vector2(20, 700));
+        h.Press("OnBtnSkipLevel");
+        h.Run(1f);
+        // A restart from behind the ad (a device delivers the reward message late, after the player restarted).
+        h.Game.Restart();
+        h.Run(7f);
+        Assert.Equal(GameStatus.Idle, h.Status);
         Assert.Equal(4, DataManager.Level);
         Assert.Equal(Constants.INIT_COIN, CoinManager.Instance.GetCoin());
     }
@@ -244,7 +215,7 @@ public sealed class HudButtonTests
         var h = new GameHarness(startLevel: 4, publisher: false);
         h.Tap(new Vector2(20, 700));
         h.Press("OnBtnSkipLevel");
-        h.Run(6f);
+        h.Run(7f);
         Assert.Equal(GameStatus.Playing, h.Status);
     }
 

@@ -47,11 +47,13 @@ public sealed class HudLayoutTests
             var widgets = h.Scene.FindObjectsOfType<Widget>().Where(w => w is not Canvas && w.IsActiveAndEnabled).ToList();
             foreach (var w in widgets)
             {
-                var r = w.DrawRect;
+                // What a mask clips away (the shop's other pages) is not on screen to begin with.
+                var r = RectMask.ClipOf(w) is { } clip ? RectMask.Intersect(w.DrawRect, clip) : w.DrawRect;
+                if (RectMask.ClipOf(w) != null && (r.Width <= 0 || r.Height <= 0)) continue;
                 Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.X + r.Width <= width + 0.5f && r.Y + r.Height <= height + 0.5f,
                     $"{width}x{height} {state}: {Path(w)} at {r} leaves the screen");
             }
-            var buttons = widgets.OfType<Button>().Where(b => b.HandlerName != "").ToList();
+            var buttons = widgets.OfType<Button>().Where(b => b.HandlerName != "" && !RectMask.Hides(b, b.ScreenCenter)).ToList();
             for (int i = 0; i < buttons.Count; i++)
             for (int j = i + 1; j < buttons.Count; j++)
                 Assert.False(Overlap(buttons[i].ScreenRect, buttons[j].ScreenRect), $"{width}x{height} {state}: {Path(buttons[i])} overlaps {Path(buttons[j])}");

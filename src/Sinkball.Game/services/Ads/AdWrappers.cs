@@ -1,6 +1,7 @@
 using HollamerNS;
 using KestrioInternal;
 using Kestrio.Internal.Logger;
+using Sinkball.Engine;
 
 namespace Kestrio.Internal.Ads;
 
@@ -111,13 +112,23 @@ public sealed class InterstitialAd : HollamerInterstitialAdListener
 /// <summary>
 /// The rewarded video of one ad unit (SDK entry "skin"). The callbacks added to <see cref="OnComplete"/> are each
 /// called once: with true when the video is watched to its end, with false when its playback fails or when it
-/// closes before its end.
+/// closes before its end. A device may send the close before the finish message, so a close does not answer at
+/// once: its requests wait <see cref="ClosedGraceSeconds"/> for a finish message (true) and get false when none
+/// comes, or when the next request is made first.
 /// </summary>
 public sealed class RewardedVideoAd : HollamerRewardedVideoListener
 {
     public const string GameEntry = "skin";
+
+    /// <summary>How long the requests of a closed video wait for its finish message.</summary>
+    public const float ClosedGraceSeconds = 0.5f;
+
     private const string Tag = "RewardedVideoAd";
     private readonly string _adUnit;
+
+    // The requests of a video that closed without its finish message, and the end of their wait.
+    private Action<bool>? _closedRequests;
+    private TimerHandle _closedGrace;
 
     public RewardedVideoAd(string adUnit)
     {
@@ -143,9 +154,23 @@ public sealed class RewardedVideoAd : HollamerRewardedVideoListener
 
     public void Complete(bool complete)
     {
-        var callbacks = OnComplete;
+        // A closed video's requests came first; a finish message or a playback error answers them too.
+        var callbacks = _closedRequests + OnComplete;
+        _closedRequests = null;
+        _closedGrace.Cancel();
         OnComplete = null;
         AdCallbacks.InvokeEach(callbacks, complete);
+    }
+
+    /// <summary>Answers false the requests of a closed video that are still waiting for its finish message.</summary>
+    internal void AnswerClosedRequests()
+    {
+        _closedGrace.Cancel();
+        var callbacks = _closedRequests;
+        _closedRequests = null;
+        if (callbacks == null) return;
+        KestrioLogger.Log(Tag, "Kestrio rewarded video closed before its end: the waiting requests get false");
+        AdCallbacks.InvokeEach(callbacks, false);
     }
 
     public void Destroy() => KestrioLogger.Log(Tag, "Destroying rewarded video for ad unit " + _adUnit);
@@ -167,11 +192,15 @@ public sealed class RewardedVideoAd : HollamerRewardedVideoListener
     public void onRewardedVideoClosed(string gameEntry)
     {
         KestrioLogger.Log(Tag, "Kestrio onRewardedVideoClosed");
-        // A watched video has already answered its requests at its completion; any request still waiting
-        // belongs to a video that was closed before its end, and gets no reward.
+        // A watched video has usually answered its requests already. Those still waiting get the rest of this
+        // frame and a short grace for a finish message sent after the close.
         if (OnComplete == null) return;
-        KestrioLogger.Log(Tag, "Kestrio rewarded video closed before its end: the waiting requests get false");
-        Complete(false);
+        _closedRequests += OnComplete;
+        OnComplete = null;
+        _closedGrace.Cancel();
+        var scene = Scene.Active;
+        if (scene == null) AnswerClosedRequests();
+        else _closedGrace = scene.Timers.Schedule(null, ClosedGraceSeconds, AnswerClosedRequests);
     }
 
     public void onRewardedVideoCompleted(string gameEntry)

@@ -164,6 +164,8 @@ public static class KestrioAds
             return;
         }
         KestrioLogger.Log(Tag, "Displaying a rewarded video ad ...");
+        // A closed video's requests still waiting for its finish message must not get this video's answer.
+        ad.AnswerClosedRequests();
         if (onComplete != null) ad.OnComplete += onComplete;
         // Counted as shown when it is asked for, whether or not it is watched to the end.
         KestrioAnalytics.OnRvShown(placement);
