@@ -1,10 +1,10 @@
 #!/usr/bin/env bash
 # Sets up what the tests need on a fresh Debian/Ubuntu machine with the .NET SDK, then runs every test.
-# The window tests need an X server: without a display they run under Xvfb (with Mesa's software OpenGL).
+# The window tests need an X server: without a display they run on an Xvfb of their own (with Mesa's software OpenGL).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-packages=(xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libx11-6 libx11-xcb1 libxcursor1 libxext6 libxi6 libxinerama1 libxrandr2 libxrender1 libxxf86vm1 fonts-dejavu-core libasound2)
+packages=(xvfb xauth xdotool libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libx11-6 libx11-xcb1 libxcursor1 libxext6 libxi6 libxinerama1 libxrandr2 libxrender1 libxxf86vm1 fonts-dejavu-core libasound2)
 missing=()
 if command -v dpkg-query >/dev/null 2>&1; then
   for p in "${packages[@]}"; do
@@ -31,10 +31,18 @@ fi
 
 run=(dotnet test Sinkball.slnx --nologo -v quiet)
 log=$(mktemp)
-trap 'rm -f "$log"' EXIT
+number=$(mktemp)
+xvfb=""
+trap 'rm -f "$log" "$number"; if [ -n "$xvfb" ]; then kill "$xvfb" 2>/dev/null || true; fi' EXIT
 status=0
 if [ -z "${DISPLAY:-}" ]; then
-  xvfb-run -a -s "-screen 0 1400x1400x24" "${run[@]}" "$@" 2>&1 | tee "$log" || status=$?
+  # A virtual display of this run's own: Xvfb picks a free number itself and writes it once it listens
+  # (xvfb-run -a can pick a number another run is taking at the same moment, and lose its display).
+  Xvfb -displayfd 3 -nolisten tcp -screen 0 1400x1400x24 3>"$number" >/dev/null 2>&1 &
+  xvfb=$!
+  for _ in $(seq 300); do [ -s "$number" ] && break; sleep 0.1; done
+  if [ ! -s "$number" ]; then echo "Xvfb did not start" >&2; exit 2; fi
+  DISPLAY=":$(head -n 1 "$number")" "${run[@]}" "$@" 2>&1 | tee "$log" || status=$?
 else
   "${run[@]}" "$@" 2>&1 | tee "$log" || status=$?
 fi

@@ -17,6 +17,7 @@ public static class Program
           game    [--builds N] [--plays N]          the game scene: board builds, a level played
                   [--level N]                       headless, allocation while balls roll
           levels                                    time of the designer's check of every shipped level
+          solver  [--runs N] [--compare 0|1]        the level solver's time against launcher count (4 to 8)
           bdn     [BenchmarkDotNet arguments]       the BenchmarkDotNet suites, e.g. --filter '*Prefs*'
         """;
 
@@ -38,6 +39,8 @@ public static class Program
                     return GameBench.Run(new Options(rest));
                 case "levels":
                     return LevelsBench.Run(new Options(rest));
+                case "solver":
+                    return SolverBench.Run(new Options(rest));
                 case "bdn":
                     BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(rest);
                     return 0;

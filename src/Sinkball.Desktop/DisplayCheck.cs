@@ -3,8 +3,11 @@ using System.Runtime.InteropServices;
 namespace Sinkball.Desktop;
 
 /// <summary>
-/// Whether a window can be opened here at all. raylib's window setup crashes the process when the X
-/// display cannot be reached, so on X11 systems the display is tried first, through Xlib.
+/// Whether a window can be opened here at all. raylib's window setup crashes the process when it fails
+/// (an X display it cannot reach, a display without OpenGL, no OpenGL library), so on X11 systems the
+/// display is tried first through Xlib: that it answers, that it offers OpenGL (its GLX extension), and
+/// that an OpenGL library is installed to talk to it. What still fails later is caught by
+/// <see cref="RaylibLog"/> while the window opens.
 /// </summary>
 internal static unsafe class DisplayCheck
 {
@@ -31,11 +34,20 @@ internal static unsafe class DisplayCheck
         // at unmapped code, which crashes the process later on some other thread.
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return "libX11.so.6 is not installed";
         if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
-            !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+            !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close) ||
+            !NativeLibrary.TryGetExport(x11, "XQueryExtension", out var query))
             return "libX11.so.6 has no XOpenDisplay";
         var connection = ((delegate* unmanaged[Cdecl]<byte*, nint>)open)(null);
         if (connection == 0) return $"cannot reach the X display '{display}'";
+        int opcode, firstEvent, firstError;
+        int hasGlx;
+        fixed (byte* name = "GLX\0"u8)
+            hasGlx = ((delegate* unmanaged[Cdecl]<nint, byte*, int*, int*, int*, int>)query)(connection, name, &opcode, &firstEvent, &firstError);
         ((delegate* unmanaged[Cdecl]<nint, int>)close)(connection);
-        return null;
+        if (hasGlx == 0) return $"the X display '{display}' offers no OpenGL (it has no GLX extension)";
+        // The libraries the window layer looks for, in its order; like Xlib, the one found stays loaded.
+        foreach (var gl in new[] { "libGLX.so.0", "libGL.so.1", "libGL.so" })
+            if (NativeLibrary.TryLoad(gl, out _)) return null;
+        return "no OpenGL library is installed (libGL.so.1; on Debian or Ubuntu: apt-get install libgl1 libglx-mesa0 libgl1-mesa-dri)";
     }
 }

@@ -150,4 +150,18 @@ internal static class Launcher
         Resources.ContentRoot = Resources.DefaultContentRoot();
         return LevelTool.Run(Console.Out, Console.Error, json);
     }
+
+    /// <summary>The board generator (`sinkball levels new`): options as typed, checked by the generator itself.</summary>
+    public static int RunLevelsNew(IReadOnlyDictionary<string, string?> options, bool force, TextWriter output, TextWriter errors)
+    {
+        GeneratorRequest request;
+        try { request = LevelGenerator.Parse(options, force); }
+        catch (GeneratorRequestException e)
+        {
+            errors.WriteLine("error: " + e.Message);
+            return 2;
+        }
+        Resources.ContentRoot = Resources.DefaultContentRoot();
+        return LevelGenerator.Run(request, output, errors);
+    }
 }

@@ -88,6 +88,7 @@ public static class Program
             json,
         };
         levels.SetAction(parse => Launcher.RunLevels(parse.GetValue(json)));
+        levels.Subcommands.Add(CreateLevelsNewCommand());
         root.Subcommands.Add(levels);
         root.SetAction(parse => run(new LaunchOptions
         {
@@ -102,6 +103,30 @@ public static class Program
             Seed = parse.GetValue(seed),
         }));
         return root;
+    }
+
+    /// <summary><c>sinkball levels new</c>: its values are read and checked by the generator, which names what is wrong.</summary>
+    private static Command CreateLevelsNewCommand()
+    {
+        var options = new (string name, string help, string value)[]
+        {
+            ("--launchers", "Launchers on each board (default 5)", "N"),
+            ("--size", "Board size in cells (default 7x8)", "WxH"),
+            ("--balls", "Balls on each board in all, one hole each (default 10)", "N"),
+            ("--winning-share", "Share of firing orders that must win (default 0.02..0.20)", "A..B"),
+            ("--seed", "Seed of the search: the same seed gives the same boards (default 1)", "N"),
+            ("--count", "Boards to write (default 1)", "K"),
+            ("--out", "Folder to write board-SEED-K.json files to (default: the current folder)", "DIR"),
+            ("--tries", "Proposals to try for each board before giving up (default 3000)", "N"),
+        };
+        var force = new Option<bool>("--force") { Description = "Write over files that exist" };
+        var command = new Command("new", "Propose boards by search and keep those whose share of winning orders fits, as the level solver judges them");
+        var typed = options.Select(o => new Option<string?>(o.name) { Description = o.help, HelpName = o.value }).ToList();
+        foreach (var o in typed) command.Options.Add(o);
+        command.Options.Add(force);
+        command.SetAction(parse => Launcher.RunLevelsNew(typed.ToDictionary(o => o.Name, o => parse.GetValue(o)), parse.GetValue(force),
+            parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
+        return command;
     }
 
     /// <summary>The highest --level: far above any player's, and far enough below the integer's end that the number never wraps.</summary>

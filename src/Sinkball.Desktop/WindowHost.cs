@@ -64,7 +64,16 @@ public sealed class WindowHost : IDisposable
         // No multisampling on the window: the game draws into a render target (smoothed by supersampling) and only
         // copies that into the window, where multisampling would cost time and smooth nothing.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        // A failure inside raylib's window setup ends the process with one error line (see RaylibLog).
+        RaylibLog.OpeningWindow = true;
+        try
+        {
+            Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        }
+        finally
+        {
+            RaylibLog.OpeningWindow = false;
+        }
         if (!Raylib.IsWindowReady())
         {
             throw new WindowUnavailableException(
@@ -74,6 +83,7 @@ public sealed class WindowHost : IDisposable
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
+            ButtonEvents.Install();
             Raylib.SetWindowMinSize(90, 160);
             if (_options.FitToMonitor) FitToMonitor();
             int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -85,6 +95,7 @@ public sealed class WindowHost : IDisposable
         catch
         {
             _target.Dispose();
+            ButtonEvents.Uninstall();
             Raylib.CloseWindow();
             s_open = false;
             throw;
@@ -145,10 +156,9 @@ public sealed class WindowHost : IDisposable
             Log.Info(paused ? "window in the background: pausing" : "window back: resuming");
             scene.SendApplicationPause(paused);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-
         UpdateLayout(scene);
         _input.Poll(scene.Input, _letterbox, _windowScale);
+        if (scene.Input.IsKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
         BeforeStep?.Invoke(this);
         scene.Step(Raylib.GetFrameTime());
         _audio.Update();
@@ -270,6 +280,7 @@ public sealed class WindowHost : IDisposable
         _renderer.Dispose();
         _target.Dispose();
         _audio.Dispose();
+        ButtonEvents.Uninstall();
         Raylib.CloseWindow();
         s_open = false;
     }

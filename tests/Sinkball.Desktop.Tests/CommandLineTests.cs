@@ -111,6 +111,18 @@ public class CommandLineTests
         Assert.DoesNotContain("--fps", outcome.Output + outcome.Error);
     }
 
+    [Theory]
+    [InlineData("levels new --size 5x5 --launchers 4 --balls 40", "error: --balls 40: more balls than cells")]
+    [InlineData("levels new --winning-share 0.5..1.5", "error: --winning-share 0.5..1.5: a share lies between 0 and 1")]
+    [InlineData("levels new --size 2x2", "error: --size 2x2: a board is at least 3x3")]
+    public void An_impossible_board_request_gets_one_error_line_and_exit_code_2(string args, string message)
+    {
+        var outcome = Invoke(args.Split(' '));
+        Assert.Equal(2, outcome.ExitCode);
+        Assert.Equal(new[] { message }, outcome.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l[..Math.Min(l.Length, message.Length)]));
+        Assert.Equal("", outcome.Output);
+    }
+
     [Fact]
     public void HelpListsTheOptionsAndRunsNothing()
     {

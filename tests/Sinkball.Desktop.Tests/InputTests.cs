@@ -42,42 +42,48 @@ public class KeyMapTests
 
 public class PointerFeedTests
 {
-    private static readonly Vector2 A = new(10, 20), B = new(30, 40);
+    private static readonly Vector2 A = new(10, 20), B = new(30, 40), C = new(50, 60);
 
     private record Frame(bool Down, bool Up, bool Held, Vector2 Position, int Touches, int FirstFinger);
 
     // Each frame gets a fresh input state, so the flags seen are exactly what that frame fed.
-    private static Frame Feed(PointerFeed feed, Vector2 mouse, bool pressed = false, bool released = false, params Touch[] touches)
+    private static Frame Feed(PointerFeed feed, Vector2 mouse, PointerEdge[]? edges = null, params Touch[] touches)
     {
         var input = new InputState();
-        feed.Feed(input, mouse, pressed, released, touches);
+        feed.Feed(input, mouse, edges ?? [], touches);
         return new Frame(input.PointerDown, input.PointerUp, input.PointerHeld, input.PointerPosition, input.TouchCount, input.FirstFingerId);
     }
 
+    private static PointerEdge Press(Vector2 at) => new(true, at);
+    private static PointerEdge Release(Vector2 at) => new(false, at);
+
     [Fact]
-    public void APressAndReleaseInOneFrameArriveOnTwoFrames()
+    public void EdgesOfOneFrameArriveOneAFrameInOrderEachAtItsPosition()
     {
+        // A double click between two frames: press and release at A, press and release at B; the mouse is at C by then.
         var feed = new PointerFeed();
-        Assert.Equal(new Frame(true, false, true, A, 0, -1), Feed(feed, A, pressed: true, released: true));
-        Assert.Equal(new Frame(false, true, false, A, 0, -1), Feed(feed, B));
-        Assert.Equal(new Frame(false, false, false, B, 0, -1), Feed(feed, B));
+        Assert.Equal(new Frame(true, false, true, A, 0, -1), Feed(feed, C, [Press(A), Release(A), Press(B), Release(B)]));
+        Assert.Equal(new Frame(false, true, false, A, 0, -1), Feed(feed, C));
+        Assert.Equal(new Frame(true, false, true, B, 0, -1), Feed(feed, C));
+        Assert.Equal(new Frame(false, true, false, B, 0, -1), Feed(feed, C));
+        Assert.Equal(new Frame(false, false, false, C, 0, -1), Feed(feed, C));
     }
 
     [Fact]
     public void HoldingAndMovingMovesThePointerWithoutNewEvents()
     {
         var feed = new PointerFeed();
-        Assert.True(Feed(feed, A, pressed: true).Down);
+        Assert.True(Feed(feed, A, [Press(A)]).Down);
         var moved = Feed(feed, B);
         Assert.Equal((false, false, B), (moved.Down, moved.Up, moved.Position));
-        Assert.Equal(new Frame(false, true, false, B, 0, -1), Feed(feed, B, released: true));
+        Assert.Equal(new Frame(false, true, false, B, 0, -1), Feed(feed, B, [Release(B)]));
     }
 
     [Fact]
     public void AReleaseWithoutAPressIsDropped()
     {
         var feed = new PointerFeed();
-        Assert.Equal(new Frame(false, false, false, A, 0, -1), Feed(feed, A, released: true));
+        Assert.Equal(new Frame(false, false, false, A, 0, -1), Feed(feed, A, [Release(A)]));
         Assert.False(Feed(feed, A).Up);
     }
 
@@ -85,8 +91,8 @@ public class PointerFeedTests
     public void ASecondPressWithoutAReleaseReleasesFirst()
     {
         var feed = new PointerFeed();
-        Feed(feed, A, pressed: true);
-        var first = Feed(feed, B, pressed: true);
+        Feed(feed, A, [Press(A)]);
+        var first = Feed(feed, B, [Press(B)]);
         Assert.Equal((false, true, B), (first.Down, first.Up, first.Position));
         var second = Feed(feed, B);
         Assert.Equal((true, false, B), (second.Down, second.Up, second.Position));
@@ -98,11 +104,47 @@ public class PointerFeedTests
         var feed = new PointerFeed();
         var t1 = new Touch(7, A);
         var t2 = new Touch(9, new Vector2(300, 300));
-        Assert.Equal(new Frame(true, false, true, A, 2, 7), Feed(feed, B, pressed: true, released: false, t1, t2));
-        var moved = Feed(feed, B, false, false, new Touch(7, new Vector2(12, 22)), t2);
+        Assert.Equal(new Frame(true, false, true, A, 2, 7), Feed(feed, B, [Press(B)], t1, t2));
+        var moved = Feed(feed, B, null, new Touch(7, new Vector2(12, 22)), t2);
         Assert.Equal((false, false, new Vector2(12, 22), 2), (moved.Down, moved.Up, moved.Position, moved.Touches));
         // Fingers lifted: the release is where the first finger was last seen.
         Assert.Equal(new Frame(false, true, false, new Vector2(12, 22), 0, -1), Feed(feed, B));
+    }
+}
+
+public class KeyFeedTests
+{
+    // Frames separated by '|': the keys pressed since the last frame, then '/' and the keys down at the frame.
+    // Answers per frame: the keys that went down that frame and, after '/', the keys held at its end.
+    [Theory]
+    [InlineData("R/R | /R | /", "R/R | /R | /")]                        // held over frames, then released
+    [InlineData("R/ | /", "R/ | /")]                                     // pressed and released between two frames
+    [InlineData("R R/ | / | /", "R/ | R/ | /")]                          // pressed twice between two frames: two presses
+    [InlineData("R M R/M | /M | /", "MR/M | R/M | /")]                   // each key in order, the repeat one frame later
+    [InlineData("LeftShift R/R | /", "R/R | /")]                         // keys the game has no name for are skipped
+    public void EveryPressReachesTheSceneOneAFrame(string frames, string expected)
+    {
+        var feed = new KeyFeed();
+        var scene = new Scene("keys");
+        var input = scene.Input;
+        var answers = new List<string>();
+        foreach (var frame in frames.Split('|'))
+        {
+            var (pressed, down) = Split(frame);
+            feed.Feed(input, pressed.Select(Enum.Parse<KeyboardKey>).ToArray(), key => down.Contains(key.ToString()));
+            var keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToList();
+            string went = string.Concat(keys.Where(input.IsKeyDown).Select(k => k.ToString()).Order());
+            string held = string.Concat(keys.Where(input.IsKeyHeld).Select(k => k.ToString()).Order());
+            answers.Add($"{went}/{held}");
+            scene.Step(1 / 60f);
+        }
+        Assert.Equal(expected.Replace(" ", ""), string.Join('|', answers));
+    }
+
+    private static (string[] Pressed, string[] Down) Split(string frame)
+    {
+        var parts = frame.Split('/');
+        return (parts[0].Split(' ', StringSplitOptions.RemoveEmptyEntries), parts[1].Split(' ', StringSplitOptions.RemoveEmptyEntries));
     }
 }
 
@@ -126,5 +168,31 @@ public class PauseTrackerTests
             null => "_",
         });
         Assert.Equal(expected, string.Join(' ', answers));
+    }
+}
+
+public class ElfSymbolsTests
+{
+    private static readonly string Raylib = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
+
+    [Fact]
+    public void FindsFunctionsTheLibraryHoldsButDoesNotExport()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var found = ElfSymbols.Find(Raylib, ["glfwSetMouseButtonCallback", "InitWindow", "NoSuchFunction"]);
+        Assert.Equal(["InitWindow", "glfwSetMouseButtonCallback"], found.Keys.Order(StringComparer.Ordinal));
+        Assert.NotEqual(found["InitWindow"], found["glfwSetMouseButtonCallback"]);
+    }
+
+    [Fact]
+    public void AFileThatIsNotALibraryIsRefused()
+    {
+        string path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(path, "not a library, but long enough to hold an ELF header's sixty-four bytes of fields");
+            Assert.Throws<InvalidDataException>(() => ElfSymbols.Find(path, ["InitWindow"]));
+        }
+        finally { File.Delete(path); }
     }
 }

@@ -11,7 +11,8 @@ namespace Sinkball.Desktop.Tests;
 [Collection("Static")]
 public sealed class WindowShapeTests
 {
-    private static (Scene Scene, HeadlessHost Host) NewGame(int width, int height)
+    /// <summary>A fresh game scene on level 1 at that screen size, headless, after its first frame.</summary>
+    internal static (Scene Scene, HeadlessHost Host) NewGame(int width, int height)
     {
         EngineState.ResetAll();
         Prefs.Store = new MemoryPreferences();
@@ -75,7 +76,7 @@ public sealed class WindowShapeTests
         Resize(scene, host, width, height);
         var outside = new List<string>();
         var levels = LevelManager.Instance.levelDict.Keys.Order().ToList();
-        Assert.Equal(30, levels.Count);
+        Assert.Equal(60, levels.Count);
         foreach (int level in levels)
         {
             DataManager.Level = level;
@@ -90,6 +91,10 @@ public sealed class WindowShapeTests
     public void GoingBackToTheFirstShapeGivesTheFirstView()
     {
         var (scene, host) = NewGame(720, 1280);
+        // A board the camera frames by the window's shape alone (small boards are framed larger: see CameraFit).
+        DataManager.Level = 21;
+        GameManager.Instance.Restart();
+        host.Step();
         var camera = scene.MainCamera!;
         float first = camera.FieldOfView;
         Resize(scene, host, 500, 1280);

@@ -58,6 +58,36 @@ public sealed class FramingTests
     }
 
     [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1280, 720)]
+    [InlineData(540, 960)]
+    [InlineData(900, 1950)]
+    public void No_board_is_left_small_in_the_middle_of_the_screen(int width, int height)
+    {
+        var h = new GameHarness(startLevel: 1, screenWidth: width, screenHeight: height);
+        var cam = h.Scene.MainCamera!;
+        int n = LevelManager.Instance.levelDict.Count;
+        var small = new List<string>();
+        for (int level = 1; level <= n; level++)
+        {
+            LevelManager.Instance.CreateLevel(level);
+            var model = h.Model;
+            float reachX = 0, reachY = 0;
+            foreach (float x in new[] { -model.Width / 2f, model.Width / 2f })
+            foreach (float y in new[] { 0f, Templates.LauncherHeight + 2 * Templates.BallRadius })
+            foreach (float z in new[] { -model.Height / 2f, model.Height / 2f })
+            {
+                var p = cam.WorldToScreenPoint(new Vector3(x, y, z), width, height);
+                reachX = MathF.Max(reachX, MathF.Abs(p.X - width / 2f) / (width / 2f));
+                reachY = MathF.Max(reachY, MathF.Abs(p.Y - height / 2f) / (height / 2f));
+            }
+            // From the middle, a board reaches three quarters of the way to the sides or half the way to the top or bottom.
+            if (reachX < 0.75f && reachY < 0.48f) small.Add($"level {level} ({model.Width}x{model.Height}) reaches {reachX:0.00} of the width, {reachY:0.00} of the height");
+        }
+        Assert.Empty(small);
+    }
+
+    [Theory]
     [InlineData(720, 1280, 0f, 1f)]          // the reference shape: nothing changes
     [InlineData(1280, 720, 0f, 1f)]          // wider: nothing changes
     [InlineData(900, 1950, 10.2339f, 0f)]    // 19.5:9 against 16:9: about 10.23 degrees more, matched to width

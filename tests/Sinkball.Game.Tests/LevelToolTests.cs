@@ -4,10 +4,80 @@ using Sinkball.Engine;
 [Collection("Static")]
 public sealed class LevelToolTests
 {
-    private sealed record Row(int level, int width, int height, int launchers, int balls, int holes, long winning, long orders, int[]? solution);
+    private sealed record Row(int level, int width, int height, int launchers, int balls, int holes, long winning, long orders, int[]? solution,
+        double seconds, int boards, int firings);
+
+    /// <summary>
+    /// Every shipped level: how many firing orders win, out of how many, and the first winning order (launchers by
+    /// their index in the board file). A change to a board, to the rules or to the solver that moves any of these
+    /// shows here.
+    /// </summary>
+    public static readonly (int level, long winning, long orders, int[] solution)[] Pinned =
+    {
+        (1, 1, 1, new[] { 0 }),
+        (2, 2, 2, new[] { 0, 1 }),
+        (3, 2, 2, new[] { 0, 1 }),
+        (4, 1, 2, new[] { 1, 0 }),
+        (5, 1, 2, new[] { 1, 0 }),
+        (6, 1, 2, new[] { 1, 0 }),
+        (7, 1, 6, new[] { 0, 1, 2 }),
+        (8, 3, 6, new[] { 1, 2, 0 }),
+        (9, 1, 6, new[] { 1, 2, 0 }),
+        (10, 1, 6, new[] { 1, 2, 0 }),
+        (11, 1, 24, new[] { 1, 3, 0, 2 }),
+        (12, 2, 24, new[] { 1, 2, 0, 3 }),
+        (13, 12, 24, new[] { 1, 2, 3, 0 }),
+        (14, 3, 24, new[] { 2, 0, 1, 3 }),
+        (15, 2, 24, new[] { 0, 1, 3, 2 }),
+        (16, 10, 120, new[] { 1, 0, 2, 3, 4 }),
+        (17, 60, 120, new[] { 0, 2, 1, 3, 4 }),
+        (18, 2, 24, new[] { 0, 1, 2, 3 }),
+        (19, 10, 120, new[] { 2, 4, 3, 0, 1 }),
+        (20, 11, 120, new[] { 0, 1, 2, 3, 4 }),
+        (21, 5, 120, new[] { 0, 1, 3, 4, 2 }),
+        (22, 360, 720, new[] { 0, 1, 2, 3, 4, 5 }),
+        (23, 36, 720, new[] { 3, 5, 2, 0, 4, 1 }),
+        (24, 42, 5040, new[] { 0, 4, 2, 3, 1, 5, 6 }),
+        (25, 5, 120, new[] { 0, 3, 1, 2, 4 }),
+        (26, 300, 720, new[] { 0, 1, 2, 3, 4, 5 }),
+        (27, 6, 720, new[] { 0, 2, 4, 3, 1, 5 }),
+        (28, 95, 5040, new[] { 3, 5, 1, 0, 2, 4, 6 }),
+        (29, 5, 120, new[] { 0, 1, 3, 4, 2 }),
+        (30, 30, 720, new[] { 2, 1, 3, 4, 0, 5 }),
+        (31, 11, 120, new[] { 0, 1, 2, 4, 3 }),
+        (32, 60, 120, new[] { 0, 1, 2, 3, 4 }),
+        (33, 36, 720, new[] { 0, 1, 2, 5, 3, 4 }),
+        (34, 40, 720, new[] { 0, 1, 2, 3, 4, 5 }),
+        (35, 25, 720, new[] { 0, 1, 2, 4, 5, 3 }),
+        (36, 26, 720, new[] { 0, 2, 3, 4, 1, 5 }),
+        (37, 126, 5040, new[] { 1, 0, 2, 4, 5, 3, 6 }),
+        (38, 360, 720, new[] { 0, 1, 2, 3, 4, 5 }),
+        (39, 210, 5040, new[] { 2, 3, 4, 5, 0, 1, 6 }),
+        (40, 98, 5040, new[] { 2, 0, 4, 1, 5, 6, 3 }),
+        (41, 90, 5040, new[] { 0, 1, 3, 4, 5, 6, 2 }),
+        (42, 210, 5040, new[] { 0, 4, 3, 5, 1, 2, 6 }),
+        (43, 35, 5040, new[] { 1, 4, 5, 2, 3, 0, 6 }),
+        (44, 2520, 5040, new[] { 1, 2, 3, 4, 0, 5, 6 }),
+        (45, 840, 40320, new[] { 1, 4, 5, 6, 2, 0, 3, 7 }),
+        (46, 1680, 40320, new[] { 1, 2, 0, 3, 4, 5, 6, 7 }),
+        (47, 280, 40320, new[] { 0, 3, 4, 1, 2, 5, 6, 7 }),
+        (48, 1069, 40320, new[] { 2, 3, 0, 4, 6, 7, 1, 5 }),
+        (49, 560, 40320, new[] { 0, 1, 2, 3, 4, 5, 7, 6 }),
+        (50, 20160, 40320, new[] { 0, 1, 3, 4, 5, 6, 2, 7 }),
+        (51, 465, 40320, new[] { 2, 4, 1, 7, 0, 3, 6, 5 }),
+        (52, 144, 40320, new[] { 1, 3, 0, 2, 4, 5, 6, 7 }),
+        (53, 252, 40320, new[] { 3, 4, 5, 0, 6, 2, 7, 1 }),
+        (54, 64, 40320, new[] { 4, 5, 7, 3, 0, 1, 2, 6 }),
+        (55, 280, 40320, new[] { 2, 4, 3, 0, 1, 6, 7, 5 }),
+        (56, 20160, 40320, new[] { 0, 1, 2, 3, 4, 5, 6, 7 }),
+        (57, 320, 40320, new[] { 0, 5, 1, 3, 6, 4, 2, 7 }),
+        (58, 24, 40320, new[] { 3, 4, 5, 6, 7, 1, 2, 0 }),
+        (59, 16, 40320, new[] { 2, 0, 6, 7, 1, 3, 4, 5 }),
+        (60, 34, 40320, new[] { 1, 3, 0, 4, 5, 7, 2, 6 }),
+    };
 
     [Fact]
-    public void Shipped_levels_are_sound_winnable_and_follow_the_difficulty_ramp()
+    public void The_level_check_passes_and_finds_every_level_s_pinned_count_and_solution()
     {
         EngineState.ResetAll();
         Resources.ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
@@ -16,42 +86,100 @@ public sealed class LevelToolTests
         int code = LevelTool.Run(output, errors, json: true);
         Assert.True(code == 0, errors.ToString() + output);
 
-        var rows = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
-            .Select(l => JsonSerializer.Deserialize<Row>(l)!).ToList();
-        Assert.True(rows.Count >= 30);
-        Assert.Equal(Enumerable.Range(1, rows.Count), rows.Select(r => r.level));
-        foreach (var r in rows)
-        {
-            Assert.True(r.winning > 0, $"level {r.level} cannot be won");
-            Assert.Equal(r.launchers, r.solution!.Length);
-            Assert.Equal(r.balls, r.holes);
-        }
-        // Levels 1-3 teach the tap: one launcher, then two, and any order wins.
-        Assert.Equal(1, rows[0].launchers);
-        Assert.All(rows.Take(3), r => Assert.True(r.launchers <= 2 && r.winning == r.orders, $"level {r.level}"));
-        // From level 4 on the order matters.
-        Assert.All(rows.Skip(3), r => Assert.True(r.winning < r.orders, $"level {r.level}: every order wins"));
-        // The last third uses five or more launchers; boards run from 3 x 3 to at least 9 columns.
-        Assert.All(rows.Skip(rows.Count * 2 / 3), r => Assert.True(r.launchers >= 5, $"level {r.level}: {r.launchers} launchers"));
-        Assert.Equal(3, rows.Min(r => r.width));
-        Assert.True(rows.Max(r => r.width) >= 9);
+        var rows = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonSerializer.Deserialize<Row>(l)!).ToList();
+        Assert.Equal(Pinned.Select(p => (p.level, p.winning, p.orders, string.Join(" ", p.solution))),
+            rows.Select(r => (r.level, r.winning, r.orders, string.Join(" ", r.solution!))));
+        Assert.All(rows, r => Assert.True(r.boards > 0 && r.firings >= r.boards && r.seconds > 0, $"level {r.level}: {r.boards} boards, {r.firings} firings, {r.seconds} s"));
     }
 
     [Fact]
-    public void The_solver_plays_through_the_game_and_counts_an_order_trap()
+    public void Every_pinned_solution_wins_when_played_through_the_game()
+    {
+        var h = new GameHarness(startLevel: 1, publisher: false);
+        foreach (var (level, _, _, solution) in Pinned)
+        {
+            DataManager.Level = level;
+            GameManager.Instance.Restart();
+            h.Host.Step();
+            for (int i = 0; i < solution.Length; i++)
+            {
+                Assert.True(h.Status is GameStatus.Idle or GameStatus.Playing, $"level {level}: {h.Status} before launcher {solution[i]}");
+                var shooter = h.Model.Shooters[solution[i]];
+                h.TapLauncher(solution[i]);
+                Assert.True(h.RunUntil(() => h.Status != GameStatus.Playing || (shooter.NotShootBallCount == 0 && shooter.GetBalls().All(b => !b.IsRolling))),
+                    $"level {level}: the balls of launcher {solution[i]} did not settle");
+            }
+            Assert.True(h.Status == GameStatus.LevelPassed, $"level {level}: {h.Status} after {string.Join(" ", solution)}");
+        }
+    }
+
+    [Theory]
+    [InlineData(24)]
+    [InlineData(28)]
+    [InlineData(41)]
+    public void A_tenth_of_a_second_between_taps_finds_what_every_frame_of_the_game_finds(int level)
+    {
+        var h = new GameHarness(startLevel: 1, publisher: false);
+        var everyFrame = new LevelSolver(h.Host) { EveryFrame = true }.Solve(level);
+        var pinned = Pinned.Single(p => p.level == level);
+        Assert.Equal((pinned.winning, string.Join(" ", pinned.solution)), (everyFrame.Winning, string.Join(" ", everyFrame.Solution!)));
+    }
+
+    [Fact]
+    public void A_path_that_comes_back_to_a_cell_is_solved_alike_at_both_steps()
+    {
+        // A's three balls take (0,1), (0,2) and then the first free one of (1,2) and (1,1); its path ends back on
+        // (0,1). B needs (1,2), so B goes first.
+        var board = BoardFile.Parse("loop.json", """
+            { "name": "Loop", "grid": ["oo.", "oo.", "A.B"], "launchers": [
+              { "id": "A", "balls": 3, "path": [[0, 0], [0, 1], [0, 2], [1, 2], [1, 1], [0, 1]] },
+              { "id": "B", "balls": 1, "path": [[2, 0], [2, 2], [1, 2]] } ] }
+            """);
+        var h = new GameHarness(startLevel: 1, publisher: false);
+        foreach (bool everyFrame in new[] { false, true })
+        {
+            var s = new LevelSolver(h.Host) { EveryFrame = everyFrame }.Solve(board);
+            Assert.Equal((1L, 2L, "1 0"), (s.Winning, s.Orders, string.Join(" ", s.Solution!)));
+        }
+    }
+
+    [Fact]
+    public void The_solver_plays_through_the_game_and_shares_the_work_of_orders_that_begin_alike()
     {
         var h = new GameHarness(startLevel: 1);
         var solver = new LevelSolver(h.Host);
         var s = solver.Solve(4);
         Assert.Equal((1L, 2L), (s.Winning, s.Orders));
         Assert.Equal(new[] { 1, 0 }, s.Solution);
-        // A first, then B after it; B first, then A after it: each launcher is fired once per board it can meet.
-        Assert.Equal(4, solver.Firings);
+        // A first, then B after it on the same board; then a board built again for B first, and A after it.
+        Assert.Equal((4, 2), (solver.Firings, solver.Boards));
 
-        // Orders that begin alike share their work: a seven-launcher board is solved with far fewer firings than
-        // replaying each of its 5,040 orders from the first tap (35,280 firings).
+        // A seven-launcher board is solved with far fewer firings than replaying each of its 5,040 orders from the
+        // first tap (35,280 firings).
         var big = solver.Solve(24);
         Assert.Equal(7, big.Launchers);
         Assert.True(solver.Firings < 2000, $"{solver.Firings} firings");
+    }
+
+    [Fact]
+    public void The_level_check_fails_on_a_board_that_breaks_the_ramp()
+    {
+        using var content = new ContentCopy();
+        EngineState.ResetAll();
+        Resources.ContentRoot = content.Root;
+        // Twelve levels are enough for the ramp (1-3 and 8 are its breathers) and quick to solve.
+        content.Write("tables/LevelDesign.csv", "LEVEL\n" + string.Concat(Enumerable.Range(1, 12).Select(n => n + "\n")));
+        content.Write("levels/Level_9.json", File.ReadAllText(Path.Combine(content.Root, "levels/Level_8.json")));
+        content.Write("levels/Level_2.json", """
+            { "name": "Trap too early", "grid": ["o..o", "....", "A..B"], "launchers": [
+              { "id": "A", "balls": 1, "path": [[0, 0], [0, 1], [3, 1], [3, 2], [0, 2]] },
+              { "id": "B", "balls": 1, "path": [[3, 0], [3, 2]] } ] }
+            """);
+        var errors = new StringWriter();
+        Assert.Equal(1, LevelTool.Run(new StringWriter(), errors, json: false));
+        string text = errors.ToString();
+        Assert.Contains("error: levels/Level_2.json: level 2: levels 1-3 teach the tap, so every order must win (1 of 2 orders win)", text);
+        Assert.Contains("error: levels/Level_9.json: level 9: the same cells and paths as levels/Level_8.json", text);
+        Assert.Contains("2 ramp faults", text);
     }
 }

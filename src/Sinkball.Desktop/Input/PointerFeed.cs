@@ -7,22 +7,24 @@ namespace Sinkball.Desktop.Input;
 /// Turns what the window reports each frame (mouse position and button edges, touch points) into the
 /// engine's pointer events. Positions arrive already in render-target pixels.
 /// <para>
-/// At most one press or release reaches the scene per frame, in the order they happened: a press and a
-/// release reported in the same frame become a press now and a release on the next frame, so the scene
-/// always sees the pointer go down before it comes up. While fingers are on the screen the first touch
-/// is the primary pointer and the mouse is ignored.
+/// At most one press or release reaches the scene per frame, in the order they happened: edges reported
+/// in the same frame (a quick click is a press and a release, a double click four edges) reach the scene
+/// one a frame, each at its own position, so the scene sees every press and always sees the pointer go
+/// down before it comes up. While fingers are on the screen the first touch is the primary pointer and
+/// the mouse is ignored.
 /// </para>
 /// </summary>
 public sealed class PointerFeed
 {
-    private const int MaxQueued = 8;
+    private const int MaxQueued = 64;
     private readonly Queue<(bool down, Vector2 position)> _pending = new(MaxQueued);
     private bool _logicalDown;
     private bool _touching;
     private Vector2 _lastTouch;
 
     /// <summary>Feeds one frame of pointer state to <paramref name="input"/>.</summary>
-    public void Feed(InputState input, Vector2 mouse, bool mousePressed, bool mouseReleased, ReadOnlySpan<Touch> touches)
+    /// <param name="mouseEdges">The mouse button's presses and releases since the last frame, oldest first.</param>
+    public void Feed(InputState input, Vector2 mouse, ReadOnlySpan<PointerEdge> mouseEdges, ReadOnlySpan<Touch> touches)
     {
         input.FeedTouches(touches);
         Vector2 position;
@@ -41,8 +43,7 @@ public sealed class PointerFeed
                 _touching = false;
             }
             position = mouse;
-            if (mousePressed) Enqueue(true, mouse);
-            if (mouseReleased) Enqueue(false, mouse);
+            foreach (var edge in mouseEdges) Enqueue(edge.Down, edge.Position);
         }
 
         if (_pending.TryDequeue(out var e))

@@ -6,13 +6,20 @@ using Sinkball.Engine;
 
 namespace Sinkball.Desktop.Input;
 
-/// <summary>Reads the window's mouse, touch and keyboard each frame and feeds them to the scene's input, in render-target pixels.</summary>
+/// <summary>
+/// Reads the window's mouse, touch and keyboard each frame and feeds them to the scene's input, in render-target
+/// pixels. Button and key presses are taken as events (every one since the last frame, in order), not from the
+/// state once a frame; see <see cref="ButtonEvents"/>.
+/// </summary>
 public sealed class WindowInput
 {
     private const int MaxTouches = 10;
+    private const int MaxEvents = 64;
     private readonly PointerFeed _pointer = new();
+    private readonly KeyFeed _keys = new();
     private readonly Touch[] _touches = new Touch[MaxTouches];
-    private readonly List<KeyboardKey> _held = new();
+    private readonly PointerEdge[] _edges = new PointerEdge[MaxEvents];
+    private readonly KeyboardKey[] _presses = new KeyboardKey[MaxEvents];
 
     public void Poll(InputState input, in Letterbox box, Vector2 windowToFramebuffer)
     {
@@ -23,26 +30,25 @@ public sealed class WindowInput
             _touches[i] = new Touch(Raylib.GetTouchPointId(i), p);
         }
         var mouse = box.WindowToTarget(Raylib.GetMousePosition(), windowToFramebuffer);
-        _pointer.Feed(input, mouse,
-            Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left),
-            _touches.AsSpan(0, touchCount));
+        int edges = 0;
+        if (ButtonEvents.Installed)
+        {
+            edges = ButtonEvents.Drain(_edges);
+            for (int i = 0; i < edges; i++) _edges[i] = _edges[i] with { Position = box.WindowToTarget(_edges[i].Position, windowToFramebuffer) };
+        }
+        else
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _edges[edges++] = new PointerEdge(true, mouse);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) _edges[edges++] = new PointerEdge(false, mouse);
+        }
+        _pointer.Feed(input, mouse, _edges.AsSpan(0, edges), _touches.AsSpan(0, touchCount));
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.FeedWheel(wheel);
 
-        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
-        {
-            var raylibKey = (KeyboardKey)code;
-            var key = KeyMap.Map(raylibKey);
-            if (key == Key.None) continue;
-            input.FeedKeyDown(key);
-            if (!_held.Contains(raylibKey)) _held.Add(raylibKey);
-        }
-        for (int i = _held.Count - 1; i >= 0; i--)
-        {
-            if (Raylib.IsKeyDown(_held[i])) continue;
-            input.FeedKeyUp(KeyMap.Map(_held[i]));
-            _held.RemoveAt(i);
-        }
+        int presses = 0;
+        for (int code = Raylib.GetKeyPressed(); code != 0 && presses < MaxEvents; code = Raylib.GetKeyPressed())
+            _presses[presses++] = (KeyboardKey)code;
+        _keys.Feed(input, _presses.AsSpan(0, presses), static key => Raylib.IsKeyDown(key));
 
         Span<char> utf16 = stackalloc char[2];
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())

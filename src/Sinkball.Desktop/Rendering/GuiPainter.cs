@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using Sinkball.Engine;
 
@@ -10,7 +11,7 @@ internal sealed class GuiPainter
 
     public GuiPainter(TextPainter text) => _text = text;
 
-    public void Draw(IReadOnlyList<GuiCommand> commands)
+    public void Draw(IReadOnlyList<GuiCommand> commands, int screenWidth)
     {
         for (int i = 0; i < commands.Count; i++)
         {
@@ -23,7 +24,10 @@ internal sealed class GuiPainter
                     _text.DrawInRect(c.Text, c.Rect, c.FontSize, ColorConvert.ToRaylib(c.Color), TextAlign.Center, c.FontSize * 0.3f);
                     break;
                 case GuiCommandKind.Label:
-                    _text.DrawInRect(c.Text, c.Rect, c.FontSize, ColorConvert.ToRaylib(c.Color), TextAlign.Left);
+                    // A label keeps its size: drawn from its rectangle's top-left corner as wide as its text, moved left
+                    // only as far as it takes to stay on the screen.
+                    float x = MathF.Max(0f, MathF.Min(c.Rect.X, screenWidth - _text.Measure(c.Text, c.FontSize).X));
+                    _text.Draw(c.Text, new Vector2(MathF.Round(x), MathF.Round(c.Rect.Y)), c.FontSize, ColorConvert.ToRaylib(c.Color));
                     break;
                 case GuiCommandKind.Button:
                     var bg = c.Hovered ? Engine.Color.Lerp(c.Background, Engine.Color.White, 0.15f) : c.Background;

@@ -27,6 +27,7 @@ internal static class PictureArt
         ("Textures/UI/Video", 128, 128, Video),
         ("Textures/UI/Coin", 128, 128, Coin),
         ("Textures/UI/Hand", 240, 300, Hand),
+        ("Textures/UI/Hint", 128, 128, Bulb),
     };
 
     private static void Speaker(SketchImage s, float shift)
@@ -182,6 +183,23 @@ internal static class PictureArt
         s.Line(new Vector2(0.715f, 0.63f), new Vector2(0.715f, 0.72f), 0.022f, Ink);
         s.RoundRect(0.30f - outline, 1.06f - outline, 0.52f + 2 * outline, 0.17f + outline, 0.04f, Ink);
         s.RoundRect(0.30f, 1.06f, 0.52f, 0.17f, 0.03f, cuff);
+    }
+
+    /// <summary>A light bulb with a few rays: the hint.</summary>
+    public static void Bulb(SketchImage s)
+    {
+        s.Circle(0.5f, 0.42f, 0.22f, White);
+        Span<Vector2> neck = stackalloc Vector2[] { new(0.36f, 0.52f), new(0.64f, 0.52f), new(0.59f, 0.69f), new(0.41f, 0.69f) };
+        s.Polygon(neck, White);
+        s.RoundRect(0.40f, 0.71f, 0.20f, 0.05f, 0.02f, White);
+        s.RoundRect(0.42f, 0.78f, 0.16f, 0.05f, 0.02f, White);
+        s.Arc(0.5f, 0.42f, 0.13f, 200f, 250f, 0.04f, Clear);
+        for (int i = 0; i < 5; i++)
+        {
+            float a = (200f + i * 35f) * MathF.PI / 180f;
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            s.Line(new Vector2(0.5f, 0.42f) + d * 0.30f, new Vector2(0.5f, 0.42f) + d * 0.40f, 0.05f, White);
+        }
     }
 
     /// <summary>What a missing picture shows: a soft rounded square with a circle and a triangle, like a landscape.</summary>

@@ -152,7 +152,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawWorldText(camera, width, height);
         var context = new OverlayContext(scene, width, height, _text);
         for (int i = 0; i < Overlays.Count; i++) Overlays[i].Draw(context);
-        _gui.Draw(scene.Gui.Commands);
+        _gui.Draw(scene.Gui.Commands, width);
         Raylib.EndBlendMode();
     }
 

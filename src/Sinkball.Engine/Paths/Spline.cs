@@ -47,11 +47,13 @@ public sealed class Spline : Component
     private Quaternion[] _rotations = Array.Empty<Quaternion>();
     private float[] _pointDistances = Array.Empty<float>();
     private long _signature = long.MinValue;
+    private bool _geometryBuilt;
+    private bool _rotationsBuilt;
 
     public int ControlPointCount { get { EnsureBuilt(); return _points.Count; } }
 
     /// <summary>Arc length in the spline's local units.</summary>
-    public float Length { get { EnsureBuilt(); return _lengths.Length == 0 ? 0 : _lengths[^1]; } }
+    public float Length { get { EnsureGeometry(); return _lengths.Length == 0 ? 0 : _lengths[^1]; } }
 
     public SplineControlPoint GetControlPoint(int index)
     {
@@ -68,14 +70,14 @@ public sealed class Spline : Component
     /// <summary>Distance along the arc (local units) at which a control point lies.</summary>
     public float DistanceOfControlPoint(int index)
     {
-        EnsureBuilt();
+        EnsureGeometry();
         return _pointDistances[index];
     }
 
     /// <summary>World position at a distance along the arc (local units, clamped).</summary>
     public Vector3 GetPointAtDistance(float distance)
     {
-        EnsureBuilt();
+        EnsureGeometry();
         if (_samples.Length == 0) return Transform.Position;
         if (_samples.Length == 1) return Transform.TransformPoint(_samples[0]);
         int i = FindSegment(distance, out float f);
@@ -86,7 +88,7 @@ public sealed class Spline : Component
     /// <summary>World direction of travel at a distance along the arc.</summary>
     public Vector3 GetDirectionAtDistance(float distance)
     {
-        EnsureBuilt();
+        EnsureGeometry();
         if (_samples.Length < 2) return Transform.Forward;
         int i = FindSegment(distance, out _);
         var d = _samples[i + 1] - _samples[i];
@@ -99,7 +101,8 @@ public sealed class Spline : Component
     /// </summary>
     public Quaternion GetRotationAtFraction(float fraction, bool quick = true)
     {
-        EnsureBuilt();
+        EnsureGeometry();
+        if (!_rotationsBuilt) BuildRotations();
         if (_rotations.Length == 0) return Transform.Rotation;
         float d = MathUtil.Clamp01(fraction) * Length;
         int i = FindSegment(d, out float f);
@@ -123,12 +126,21 @@ public sealed class Spline : Component
         return lo;
     }
 
+    // The points are found again whenever the children change; the arc table and the orientations only when a
+    // query needs them (a launcher moves its first point right after finding it; orientations serve the path's end).
     internal void EnsureBuilt()
     {
         long sig = Signature();
         if (sig == _signature) return;
         _signature = sig;
-        Rebuild();
+        FindPoints();
+        _geometryBuilt = _rotationsBuilt = false;
+    }
+
+    private void EnsureGeometry()
+    {
+        EnsureBuilt();
+        if (!_geometryBuilt) BuildGeometry();
     }
 
     private long Signature()
@@ -147,7 +159,7 @@ public sealed class Spline : Component
         return sig;
     }
 
-    private void Rebuild()
+    private void FindPoints()
     {
         foreach (var old in _points) old.IndexInternal = -1; // hidden or moved away since the last build
         _points.Clear();
@@ -161,14 +173,18 @@ public sealed class Spline : Component
             cp.IndexInternal = _points.Count;
             _points.Add(cp);
         }
+    }
 
+    private void BuildGeometry()
+    {
+        _geometryBuilt = true;
+        _rotationsBuilt = false;
         int count = _points.Count;
         _pointDistances = new float[count];
         if (count == 0)
         {
             _samples = Array.Empty<Vector3>();
             _lengths = Array.Empty<float>();
-            _rotations = Array.Empty<Quaternion>();
             return;
         }
         var pts = new Vector3[count];
@@ -177,7 +193,6 @@ public sealed class Spline : Component
         {
             _samples = new[] { pts[0] };
             _lengths = new[] { 0f };
-            _rotations = new[] { Quaternion.Identity };
             return;
         }
 
@@ -197,7 +212,17 @@ public sealed class Spline : Component
         _samples[total - 1] = pts[count - 1];
         for (int i = 1; i < total; i++) _lengths[i] = _lengths[i - 1] + Vector3.Distance(_samples[i - 1], _samples[i]);
         for (int i = 0; i < count; i++) _pointDistances[i] = _lengths[i * per];
+    }
 
+    private void BuildRotations()
+    {
+        _rotationsBuilt = true;
+        int total = _samples.Length;
+        if (total < 2)
+        {
+            _rotations = total == 0 ? Array.Empty<Quaternion>() : new[] { Quaternion.Identity };
+            return;
+        }
         _rotations = new Quaternion[total];
         for (int i = 0; i < total; i++)
         {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Sinkball.Engine;
 
-/// <summary>Raises the camera with the board's width and keeps it looking at the board's centre.</summary>
+/// <summary>Raises the camera with the board's width and keeps it looking at the board's centre; <see cref="CameraFit"/> then sets its view.</summary>
 public sealed class CameraController : MonoSingleton<CameraController>
 {
     private Camera? m_camera;
@@ -17,6 +17,8 @@ public sealed class CameraController : MonoSingleton<CameraController>
         var p = Transform.Position;
         Transform.Position = new Vector3(p.X, HeightForWidth(width), p.Z);
         Transform.LookAt(Vector3.Zero, Vector3.UnitY);
+        // The view's width follows the board at once, before anything is placed by the camera's projection.
+        GetComponent<CameraFit>()?.Refit();
     }
 }
 

@@ -16,6 +16,15 @@ public sealed record GameStartOptions
 
     /// <summary>The seed of the random draws (the shop's); the same seed gives the same draws. Null: a new seed each run.</summary>
     public int? Seed { get; init; }
+
+    /// <summary>
+    /// Whether boards and balls are built with their looks (see <see cref="Templates.RegisterAll"/>) and the scene has
+    /// its head-up display; the level solver plays without either.
+    /// </summary>
+    public bool Looks { get; init; } = true;
+
+    /// <summary>Whether the hint works out its answers (with a solver of its own); the level solver's scenes do without.</summary>
+    public bool Hints { get; init; } = true;
 }
 
 /// <summary>Builds the single game scene in a fixed order: configuration, levels, managers, then the display.</summary>
@@ -27,7 +36,7 @@ public static class GameApp
     public static Scene CreateScene(GameStartOptions options)
     {
         if (options.StartLevel is int level) DataManager.Level = Math.Max(1, level);
-        Templates.RegisterAll();
+        Templates.RegisterAll(options.Looks);
 
         var scene = new Scene("Game");
         Scene.Active = scene;
@@ -58,7 +67,8 @@ public static class GameApp
             new GameObject("SkinManager").AddComponent<SkinManager>();
             new GameObject("AudioManager").AddComponent<AudioManager>();
 
-            Hud.Build(options);
+            // Without looks there is nothing to see: the display's manager is the bare one the game flow makes itself.
+            if (options.Looks) Hud.Build(options);
             if (options.Publisher) Sinkball.Game.Services.PublisherSetup.AddTo(scene);
             return 0;
         });

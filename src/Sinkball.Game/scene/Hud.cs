@@ -17,6 +17,7 @@ public static class Hud
     public const string SkinSprite = "Textures/UI/Skin";
     public const string RestartSprite = "Textures/UI/Restart";
     public const string VideoSprite = "Textures/UI/Video";
+    public const string HintSprite = "Textures/UI/Hint";
 
     public const float Margin = 24;
     public const float CornerButton = 104;
@@ -36,6 +37,7 @@ public static class Hud
         canvasObject.AddComponent<ScreenScaler>();
         var fit = canvasObject.AddComponent<CanvasFit>();
         fit.reserveBanner = options.Publisher;
+        if (options.ShowFps) fit.reserveTop = ShowFPS.StripHeight;
         var ui = canvasObject.AddComponent<UIManager>();
         canvasObject.AddComponent<HudKeys>();
         var root = canvasObject.Transform;
@@ -47,6 +49,7 @@ public static class Hud
         BuildTopBar(area, ui);
         ui.mainUI = BuildMainScreen(area, ui);
         ui.playingUI = BuildPlayingScreen(area, ui);
+        if (options.Hints) BuildHint(canvasObject.AddComponent<HintManager>(), ui.playingUI.Transform);
         ui.levelPassedUI = BuildPassedScreen(area, ui);
         ui.levelFailedUI = BuildFailedScreen(area, ui);
         BuildGuide(area, ui);
@@ -82,12 +85,18 @@ public static class Hud
 
     private static void BuildTopBar(Transform area, UIManager ui)
     {
-        var bar = HudKit.Group(area, "TopBar", Box.Fill).Transform;
+        var barGroup = HudKit.Group(area, "TopBar", Box.Fill);
+        var bar = barGroup.Transform;
         ui.levelText = HudKit.Text(bar, "LevelText", Box.At(Box.TopCenter, 0, 34, 340, 84), "LEVEL 1", 56, HudColors.Ink, outline: HudColors.White);
 
-        var pill = HudKit.Image(bar, "CoinPill", Box.At(Box.TopRight, -Margin, 34, 200, 84), HudColors.Pill, cornerRadius: 42).Transform;
+        var pillImage = HudKit.Image(bar, "CoinPill", Box.At(Box.TopRight, -Margin, 34, TopBar.MinPillWidth, 84), HudColors.Pill, cornerRadius: 42);
+        var pill = pillImage.Transform;
         ui.coinImage = HudKit.Image(pill, "CoinImage", Box.At(Box.MiddleLeft, Box.Center, 44, 0, 64, 64), HudColors.White, CoinSprite);
-        var coinText = HudKit.Text(pill, "CoinText", Box.Inset(84, 0, 18, 0), "0", 48, HudColors.Ink);
+        var coinText = HudKit.Text(pill, "CoinText", Box.Inset(TopBar.CoinTextLeft, 0, TopBar.CoinTextRight, 0), "0", 48, HudColors.Ink);
+        var layout = barGroup.GameObject.AddComponent<TopBar>();
+        layout.levelText = ui.levelText;
+        layout.pill = pillImage;
+        layout.coinText = coinText;
         var punch = coinText.GameObject.AddComponent<TweenComponent>();
         punch.Kind = TweenComponentKind.PunchScale;
         punch.Amount = new Vector3(0.35f, 0.35f, 0);
@@ -133,6 +142,16 @@ public static class Hud
         HudKit.Button(screen, "SkipButton", nameof(UIManager.OnBtnSkipLevel), ui.OnBtnSkipLevel,
             Box.At(Box.BottomRight, -Margin, -Margin, 236, CornerButton), WideButton("SKIP", HudColors.Sky, HudColors.SkyLip, VideoSprite) with { FontSize = 44 });
         return screen.GameObject;
+    }
+
+    /// <summary>The hint button (bottom left of the playing screen) and the label for a board that can no longer be won.</summary>
+    private static void BuildHint(HintManager hints, Transform screen)
+    {
+        HudKit.Button(screen, "HintButton", nameof(HintManager.OnBtnHint), hints.OnBtnHint,
+            Box.At(Box.BottomLeft, Margin, -Margin, CornerButton, CornerButton), IconButton(HintSprite));
+        var label = HudKit.Text(screen, "NoWayText", Box.At(Box.TopCenter, 0, 140, 680, 60), HintManager.NoWayText, 40, HudColors.Coral, outline: HudColors.White);
+        label.GameObject.SetActive(false);
+        hints.noWayLabel = label.GameObject;
     }
 
     private static GameObject BuildPassedScreen(Transform area, UIManager ui)

@@ -77,6 +77,9 @@ public static class HudColors
 /// <summary>Builds widgets: every button of the display is made by <see cref="Button"/>, in one place.</summary>
 public static class HudKit
 {
+    /// <summary>Room between a button's icon and its label, and the least room at either end of the face.</summary>
+    public const float IconGap = 14, ButtonPadding = 16;
+
     public static GameObject Node(Transform parent, string name)
     {
         var go = new GameObject(name);
@@ -134,17 +137,27 @@ public static class HudKit
         tint.baseColor = style.Face;
 
         bool both = style.Icon != null && style.Label != null;
+        // An icon with a label: the two side by side, centred as one group on the face.
+        float labelWidth = 0, groupLeft = 0;
+        if (both)
+        {
+            float room = box.Size.X - 2 * ButtonPadding - style.IconSize - IconGap;
+            labelWidth = MathF.Max(MathF.Min(TextWidth(style.Label!, style.FontSize), room), 0);
+            groupLeft = (box.Size.X - style.IconSize - IconGap - labelWidth) / 2;
+        }
         if (style.Icon != null)
         {
             var iconBox = both
-                ? Box.At(Box.MiddleLeft, new Vector2(0, 0.5f), 22, 0, style.IconSize, style.IconSize)
+                ? Box.At(Box.MiddleLeft, new Vector2(0, 0.5f), groupLeft, 0, style.IconSize, style.IconSize)
                 : Box.At(Box.Center, 0, 0, style.IconSize, style.IconSize);
             // Icons are white glyphs: dark on a white face, white on a coloured one.
             Image(face.Transform, "Icon", iconBox, IsLight(style.Face) ? HudColors.Ink : HudColors.White, style.Icon);
         }
         if (style.Label != null)
         {
-            var labelBox = both ? Box.Inset(22 + style.IconSize, 0, 16, 0) : Box.Inset(12, 0, 12, 0);
+            var labelBox = both
+                ? Box.At(Box.MiddleLeft, new Vector2(0, 0.5f), groupLeft + style.IconSize + IconGap, 0, labelWidth, box.Size.Y)
+                : Box.Inset(12, 0, 12, 0);
             Text(face.Transform, "Label", labelBox, style.Label, style.FontSize, style.LabelColor);
         }
         // The press effect: the one place every button of the display gets it.
@@ -165,6 +178,32 @@ public static class HudKit
     }
 
     public static bool IsLight(Color c) => c.R + c.G + c.B > 2.7f;
+
+    /// <summary>
+    /// About how wide <paramref name="text"/> is drawn at <paramref name="fontSize"/> in the display's bold sans face
+    /// (from its advance widths, rounded up): what the layout of a label that must fit its neighbours
+    /// goes by. The renderer draws text too wide for its box smaller, so the box decides.
+    /// </summary>
+    public static float TextWidth(string text, float fontSize)
+    {
+        float em = 0;
+        foreach (char c in text)
+            em += c switch
+            {
+                >= 'A' and <= 'Z' => CapitalWidths[c - 'A'],
+                >= '0' and <= '9' => 0.6f,
+                ' ' => 0.3f,
+                '.' or ',' or ':' or ';' or '!' or '\'' => 0.4f,
+                _ => 0.72f,
+            };
+        return em * fontSize;
+    }
+
+    private static readonly float[] CapitalWidths =
+    [
+        0.66f, 0.65f, 0.63f, 0.71f, 0.59f, 0.59f, 0.71f, 0.72f, 0.32f, 0.32f, 0.67f, 0.55f, 0.85f,
+        0.72f, 0.73f, 0.63f, 0.73f, 0.66f, 0.62f, 0.59f, 0.7f, 0.66f, 0.95f, 0.66f, 0.62f, 0.62f,
+    ];
 
     public static InputField Field(Transform parent, string name, Box box, string placeholder, int characterLimit)
     {
@@ -233,13 +272,16 @@ public sealed class ButtonTint : Component
 /// <summary>
 /// Keeps the whole display on screen at any window shape: the canvas scales by the width on screens taller than
 /// 720 × 1280 and by the height otherwise, so it always has at least that many reference pixels each way; and the
-/// safe area leaves the strip of the banner free at the bottom.
+/// safe area leaves the strip of the banner free at the bottom, and the frame-rate strip at the top when it shows.
 /// </summary>
 public sealed class CanvasFit : Component
 {
     public CanvasScaler? scaler;
     public Widget? safeArea;
     public bool reserveBanner = true;
+
+    /// <summary>Screen pixels kept free along the top edge (the frame-rate overlay's strip), or 0.</summary>
+    public float reserveTop;
 
     /// <summary>Reference pixels kept free for the banner at the bottom, as of the last frame.</summary>
     public float BottomInset { get; private set; }
@@ -262,14 +304,17 @@ public sealed class CanvasFit : Component
             scaler.MatchWidthOrHeight = taller ? 0f : 1f;
         }
         if (safeArea == null) return;
-        float inset = 0f;
-        if (reserveBanner && scaler != null && screen.Width > 0 && screen.Height > 0)
-            inset = HollamerEditorBanner.Rect(screen.Width, screen.Height).Height / scaler.Scale;
+        float inset = 0f, top = 0f;
+        if (scaler != null && screen.Width > 0 && screen.Height > 0)
+        {
+            if (reserveBanner) inset = HollamerEditorBanner.Rect(screen.Width, screen.Height).Height / scaler.Scale;
+            top = reserveTop / scaler.Scale;
+        }
         BottomInset = inset;
         safeArea.AnchorMin = Vector2.Zero;
         safeArea.AnchorMax = Vector2.One;
         safeArea.Pivot = Box.Center;
-        safeArea.Size = new Vector2(0, -inset);
-        safeArea.Position = new Vector2(0, -inset / 2);
+        safeArea.Size = new Vector2(0, -inset - top);
+        safeArea.Position = new Vector2(0, (top - inset) / 2);
     }
 }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.Json;
 using Sinkball.Engine;
 
 /// <summary>
@@ -9,6 +8,9 @@ using Sinkball.Engine;
 /// </summary>
 public static class LevelTool
 {
+    /// <summary>How many solvers share the levels: half the cores, at most four.</summary>
+    public static int Workers => Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
     public static int Run(TextWriter output, TextWriter errors, bool json)
     {
         var watch = Stopwatch.StartNew();
@@ -22,7 +24,7 @@ public static class LevelTool
         var levels = loader.GetList<LevelDesign>();
         var keys = CheckLevelKeys(levels, faults);
         CheckSkins(loader.GetList<Skin>(), faults);
-        var boards = new Dictionary<int, BoardFile>();
+        var boards = new Dictionary<int, (string file, string text, BoardFile board)>();
         foreach (int key in keys)
         {
             string file = Templates.BoardFileFor(string.Format(CultureInfo.InvariantCulture, LevelManager.LevelPathFormat, key));
@@ -35,49 +37,76 @@ public static class LevelTool
                 foreach (var f in board.DesignFaults()) faults.Add($"{file}: {f}");
                 if (board.BallCount > board.HoleCount) faults.Add($"{file}: {board.BallCount} balls but only {board.HoleCount} holes, so it can never be won");
                 // A board that cannot be won is refused without playing it.
-                if (faults.Count == before) boards[key] = board;
+                if (faults.Count == before) boards[key] = (file, text, board);
             }
             catch (Exception e) when (e is BoardFileException or ContentFileException) { faults.Add(e.Message); }
         }
         foreach (var f in faults) errors.WriteLine("error: " + f);
 
-        int unsolved = 0;
-        if (boards.Count > 0)
+        var (solutions, failures) = SolveAll(boards);
+        int unsolved = failures.Count;
+        var ramp = new List<RampLevel>();
+        foreach (var (key, (file, _, board)) in boards.OrderBy(b => b.Key))
         {
-            string root = Resources.ContentRoot;
-            EngineState.ResetAll();
-            Resources.ContentRoot = root;
-            Log.StartCapture();
-            var scene = GameApp.CreateScene(new GameStartOptions { StartLevel = 1, Publisher = false });
-            var host = new HeadlessHost(scene);
-            host.Step();
-            var solver = new LevelSolver(host);
-            foreach (var (key, _) in boards.OrderBy(b => b.Key))
+            if (failures.TryGetValue(key, out var failure))
             {
-                LevelSolution s;
-                try { s = solver.Solve(key); }
-                catch (InvalidOperationException e)
-                {
-                    errors.WriteLine("error: " + e.Message);
-                    unsolved++;
-                    continue;
-                }
-                if (s.Winning == 0)
-                {
-                    unsolved++;
-                    errors.WriteLine($"error: level {key}: no firing order wins");
-                }
-                output.WriteLine(json ? ToJson(s) : ToText(s));
-                Log.ClearCapture();
+                errors.WriteLine($"error: {file}: {failure}");
+                continue;
             }
-            Log.DetachAll();
-            EngineState.ResetAll();
-            Resources.ContentRoot = root;
+            var s = solutions[key] with { Level = key };
+            if (s.Winning == 0)
+            {
+                unsolved++;
+                errors.WriteLine($"error: {file}: level {key}: no firing order wins (0 of {s.Orders} orders)");
+            }
+            output.WriteLine(json ? s.ToJson() : ToText(s));
+            ramp.Add(new RampLevel(key, file, board, s));
         }
+        // The ramp is a property of the whole table: judge it only when every level was read and played.
+        var rampFaults = ramp.Count == keys.Count ? LevelRamp.Faults(ramp) : new List<string>();
+        foreach (var f in rampFaults) errors.WriteLine("error: " + f);
         _ = captured;
         errors.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{boards.Count} levels checked in {watch.Elapsed.TotalSeconds:0.00} s: {faults.Count} content faults, {unsolved} levels that cannot be won"));
-        return faults.Count == 0 && unsolved == 0 ? 0 : 1;
+            $"{boards.Count} levels checked in {watch.Elapsed.TotalSeconds:0.00} s: {faults.Count} content faults, {unsolved} levels that cannot be won, {rampFaults.Count} ramp faults"));
+        return faults.Count == 0 && unsolved == 0 && rampFaults.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Solves boards (by key: file name, text and the board read from it) on <see cref="Workers"/> solvers at once, the
+    /// boards with the most launchers first; a board the solver cannot play gets its reason instead.
+    /// </summary>
+    public static (Dictionary<int, LevelSolution> solutions, Dictionary<int, string> failures) SolveAll(
+        IReadOnlyDictionary<int, (string file, string text, BoardFile board)> boards)
+    {
+        var solutions = new Dictionary<int, LevelSolution>();
+        var failures = new Dictionary<int, string>();
+        if (boards.Count == 0) return (solutions, failures);
+        var queue = new Queue<int>(boards.OrderByDescending(b => b.Value.board.Launchers.Count).ThenByDescending(b => b.Value.board.BallCount).Select(b => b.Key));
+        var threads = SolverWorker.Workers(Math.Min(Workers, boards.Count)).Select(worker => new Thread(() =>
+        {
+            while (true)
+            {
+                int key;
+                lock (queue)
+                {
+                    if (!queue.TryDequeue(out key)) return;
+                }
+                var (file, text, _) = boards[key];
+                try
+                {
+                    var s = worker.Solve(file, text);
+                    lock (queue) solutions[key] = s;
+                }
+                catch (Exception e)
+                {
+                    // The solver's copy of the game throws its own types; the message says what went wrong.
+                    lock (queue) failures[key] = e.Message.Replace($"level {LevelSolver.GivenBoard}:", $"level {key}:", StringComparison.Ordinal);
+                }
+            }
+        })).ToList();
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) t.Join();
+        return (solutions, failures);
     }
 
     private static List<int> CheckLevelKeys(List<LevelDesign>? rows, List<string> faults)
@@ -111,11 +140,5 @@ public static class LevelTool
     }
 
     private static string ToText(LevelSolution s) => string.Create(CultureInfo.InvariantCulture,
-        $"level {s.Level,3}  {s.Width}x{s.Height}  launchers {s.Launchers}  balls {s.Balls}  holes {s.Holes}  winning {s.Winning}/{s.Orders}  solution {(s.Solution == null ? "none" : string.Join(" ", s.Solution))}");
-
-    private static string ToJson(LevelSolution s) => JsonSerializer.Serialize(new
-    {
-        level = s.Level, width = s.Width, height = s.Height, launchers = s.Launchers, balls = s.Balls, holes = s.Holes,
-        winning = s.Winning, orders = s.Orders, solution = s.Solution,
-    });
+        $"level {s.Level,3}  {s.Width}x{s.Height}  launchers {s.Launchers}  balls {s.Balls}  holes {s.Holes}  winning {s.Winning}/{s.Orders}  solution {(s.Solution == null ? "none" : string.Join(" ", s.Solution))}  ({s.Seconds:0.000} s, {s.Boards} boards)");
 }

@@ -49,7 +49,7 @@ public sealed class ScriptRunner
     public static readonly string[] StateKeys =
     {
         "level", "status", "coins", "filled", "total", "skin", "screen", "panels",
-        "shop.page", "shop.price", "shop.selected", "shop.drawing", "shop.locked",
+        "shop.page", "shop.price", "shop.selected", "shop.drawing", "shop.locked", "hint",
     };
 
     private static readonly JsonSerializerOptions StateOptions = new() { DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull };
@@ -263,6 +263,7 @@ public sealed class ScriptRunner
         "skin" => SkinDataManager.UseSkinName,
         "screen" => UIManager.Instance.Screen.ToString().ToLowerInvariant(),
         "panels" => string.Join(",", PanelManager.Instance.OpenPanelNames),
+        "hint" => Hint().ToString(CultureInfo.InvariantCulture),
         _ when key.StartsWith("shop.", StringComparison.Ordinal) => ShopValue(key["shop.".Length..]),
         _ => "",
     };
@@ -304,7 +305,11 @@ public sealed class ScriptRunner
             screen = UIManager.Instance.Screen.ToString().ToLowerInvariant(),
             panels = PanelManager.Instance.OpenPanelNames.ToArray(),
             skin = SkinDataManager.UseSkinName,
+            hint = Hint(),
             shop = Shop(),
         }, StateOptions);
     }
+
+    /// <summary>The launcher the hint points at, -1 when there is none.</summary>
+    private int Hint() => _scene.FindObjectOfType<HintManager>()?.Hint ?? -1;
 }

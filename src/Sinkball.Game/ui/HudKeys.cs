@@ -4,9 +4,9 @@ using Sinkball.Engine;
 /// <summary>
 /// The keys a desktop player expects, each reaching the handler of a button on screen by clicking that button:
 /// Esc closes the open panel (the skin panel, the debug panel) or else the settings panel, and never quits;
-/// R restarts and N goes on to the next level when the screen shows that button and no panel covers it; M toggles
-/// the sound.
-/// Keys do nothing while a full-screen ad is up, and R, N and M do nothing while a text field is being typed in.
+/// R restarts, N goes on to the next level and H asks for a hint when the screen shows that button and no panel
+/// covers it; M toggles the sound.
+/// Keys do nothing while a full-screen ad is up, and R, N, H and M do nothing while a text field is being typed in.
 /// </summary>
 public sealed class HudKeys : Component
 {
@@ -14,7 +14,8 @@ public sealed class HudKeys : Component
     {
         var input = Scene.Input;
         bool escape = input.IsKeyDown(Key.Escape), restart = input.IsKeyDown(Key.R), next = input.IsKeyDown(Key.N), sound = input.IsKeyDown(Key.M);
-        if (!(escape || restart || next || sound) || HollamerEditorAdOverlay.IsShowingAd) return;
+        bool hint = input.IsKeyDown(Key.H);
+        if (!(escape || restart || next || sound || hint) || HollamerEditorAdOverlay.IsShowingAd) return;
         if (escape)
         {
             // Esc first ends typing in a field; the next Esc closes the panel.
@@ -31,6 +32,7 @@ public sealed class HudKeys : Component
             if (!ClickVisible(ui.playingUI, nameof(UIManager.OnBtnRestart))) ClickVisible(ui.levelFailedUI, nameof(UIManager.OnBtnRestart));
         }
         if (!covered && next) ClickVisible(ui.levelPassedUI, nameof(UIManager.OnBtnNextLevel));
+        if (!covered && hint) ClickVisible(ui.playingUI, nameof(HintManager.OnBtnHint));
         if (sound && !ClickVisible(ui.settingsUI, nameof(UIManager.OnBtnSound))) ui.OnBtnSound();
     }
 

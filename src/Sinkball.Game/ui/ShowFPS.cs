@@ -4,11 +4,17 @@ using Sinkball.Engine;
 /// <summary>
 /// Draws the measured frame rate at the top of the screen: frames counted over a window of
 /// <see cref="fpsMeasuringDelta"/> seconds, shown from the end of each window until the end of the next.
+/// The label stands on a translucent strip along the top edge, so it reads over whatever is behind it; the
+/// display keeps its widgets below the strip (<see cref="CanvasFit"/>), so the label covers none of them.
 /// </summary>
 public sealed class ShowFPS : Component
 {
     public static readonly Color LabelColor = new(1f, 0.5f, 0f, 1f);
     public const float FontSize = 40f;
+
+    /// <summary>The strip under the label: screen pixels high, across the whole top edge.</summary>
+    public const float StripHeight = 48f;
+    public static readonly Color StripColor = Color.FromHex(0x1F2433, 0.6f);
 
     public float fpsMeasuringDelta = 2f;
     private float timePassed;
@@ -52,5 +58,12 @@ public sealed class ShowFPS : Component
         }
     }
 
-    protected override void OnGui(Gui gui) => gui.Label(LabelRect(gui.ScreenWidth), Label, LabelColor, FontSize);
+    /// <summary>The strip's rectangle on a screen of that width.</summary>
+    public static GuiRect StripRect(int screenWidth) => new(0, 0, screenWidth, StripHeight);
+
+    protected override void OnGui(Gui gui)
+    {
+        gui.Box(StripRect(gui.ScreenWidth), "", StripColor, LabelColor, FontSize);
+        gui.Label(LabelRect(gui.ScreenWidth), Label, LabelColor, FontSize);
+    }
 }

@@ -34,6 +34,7 @@ public sealed class UIManager : MonoSingleton<UIManager>
     public Image? soundImage;
     public GameObject? rewardCoin;
     private bool m_isNextLevelAnimationPlaying;
+    private Shooter? m_guideShooter;
 
     private readonly CoinEarnedDelegate _coinChanged;
 
@@ -45,7 +46,7 @@ public sealed class UIManager : MonoSingleton<UIManager>
     /// <summary>The coin count as shown.</summary>
     public int ShownCoins { get; private set; }
 
-    /// <summary>The screen point the guide hand was last placed on (x, y in pixels, z the distance from the camera).</summary>
+    /// <summary>The screen point of the launcher the guide hand points at (x, y in pixels, z the distance from the camera), as of its last placing.</summary>
     public Vector3 GuidePoint { get; private set; }
 
     /// <summary>True from a press of the next-level button until the next level has been built.</summary>
@@ -112,21 +113,45 @@ public sealed class UIManager : MonoSingleton<UIManager>
 
     public void UpdateGuideUI(bool isShow, Shooter? shooter)
     {
-        if (GameManager.IsNeedGuide && isShow && shooter.IsAlive())
-        {
-            guideUI?.SetActive(true);
-            var camera = Scene.MainCamera;
-            if (camera == null) return;
-            GuidePoint = camera.WorldToScreenPoint(shooter.Transform.Position, Scene.Screen.Width, Scene.Screen.Height);
-            if (guideHand == null) return;
-            // The canvas works in screen pixels: the hand's pivot (its fingertip) goes onto the launcher.
-            if (guideHand.GetComponent<Widget>() is { } hand) hand.SetScreenPosition(new Vector2(GuidePoint.X, GuidePoint.Y));
-            else guideHand.Transform.Position = GuidePoint;
-        }
+        if (GameManager.IsNeedGuide && isShow && shooter.IsAlive()) PointGuideAt(shooter!);
         else
         {
+            m_guideShooter = null;
             guideUI?.SetActive(false);
         }
+    }
+
+    /// <summary>Shows the guide with the hand over a launcher, on any level (the tap guide above, and the hint).</summary>
+    public void PointGuideAt(Shooter shooter)
+    {
+        guideUI?.SetActive(true);
+        m_guideShooter = shooter;
+        PlaceGuideHand();
+    }
+
+    /// <summary>
+    /// How far in front of a launcher's centre (towards the camera, which looks along +z) the hand points: its front
+    /// edge (its body is 0.86 wide), just below the ball count on screen, so the hand does not hide the count.
+    /// </summary>
+    public const float GuideEdgeOffset = 0.4f;
+
+    // The window may change shape, and the camera's view with it: the hand stays on its launcher.
+    protected override void Update()
+    {
+        if (m_guideShooter != null && guideUI?.ActiveSelf == true) PlaceGuideHand();
+    }
+
+    private void PlaceGuideHand()
+    {
+        var camera = Scene.MainCamera;
+        if (camera == null || !m_guideShooter.IsAlive()) return;
+        var launcher = m_guideShooter.Transform.Position;
+        GuidePoint = camera.WorldToScreenPoint(launcher, Scene.Screen.Width, Scene.Screen.Height);
+        if (guideHand == null) return;
+        var tip = camera.WorldToScreenPoint(launcher - new Vector3(0, 0, GuideEdgeOffset), Scene.Screen.Width, Scene.Screen.Height);
+        // The canvas works in screen pixels: the hand's pivot (its fingertip) goes onto the launcher's front edge.
+        if (guideHand.GetComponent<Widget>() is { } hand) hand.SetScreenPosition(new Vector2(tip.X, tip.Y));
+        else guideHand.Transform.Position = tip;
     }
 
     public void UpdateCoin(int coin, bool showAnimation)

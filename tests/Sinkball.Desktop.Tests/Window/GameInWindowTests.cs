@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 using Sinkball.Desktop.Rendering;
 
@@ -17,27 +16,10 @@ public sealed class GameInWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private Process StartGame(string script, params string[] args)
-    {
-        string scriptPath = Path.Combine(_dir, "play.txt");
-        File.WriteAllText(scriptPath, script);
-        string exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "sinkball.exe" : "sinkball");
-        var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args.Concat(["--data-dir", Path.Combine(_dir, "data"), "--script", scriptPath])) info.ArgumentList.Add(a);
-        return Process.Start(info)!;
-    }
-
     private (int Code, string Out, string Err) RunGame(string script, params string[] args)
     {
-        using var process = StartGame(script, args);
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not finish its script within two minutes");
-        }
-        return (process.ExitCode, stdout.Result, stderr.Result);
+        using var game = new GameProcess(_dir, script, args);
+        return game.Finish();
     }
 
     private static unsafe FrameImage LoadPng(string path)
@@ -106,21 +88,18 @@ public sealed class GameInWindowTests : IDisposable
     [InlineData("INT")]
     public void A_signal_during_a_script_in_the_window_ends_the_run_cleanly(string signal)
     {
-        using var process = StartGame("wait 600\n", "--size", "360x640", "--level", "1");
-        var stderr = process.StandardError.ReadToEndAsync();
+        using var game = new GameProcess(_dir, "wait 600\n", ["--size", "360x640", "--level", "1"]);
         string log = Path.Combine(_dir, "data", "log.txt");
         // The board is built on the first frame: from then on the script is waiting in the window.
-        var clock = Stopwatch.StartNew();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!(File.Exists(log) && File.ReadAllText(log).Contains("parts count")) && clock.Elapsed < TimeSpan.FromSeconds(60))
             Thread.Sleep(50);
-        Assert.False(process.HasExited, "the game ended before the signal");
         Thread.Sleep(300);
 
-        using (var kill = Process.Start("kill", ["-" + signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-            kill.WaitForExit();
+        game.Signal(signal);
 
-        Assert.True(process.WaitForExit(30_000), "the game did not stop at the signal");
-        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}\n{stderr.Result}");
+        var (code, _, errors) = game.Finish();
+        Assert.True(code == 0, $"exit {code}\n{errors}");
     }
 
     [WindowTheory]

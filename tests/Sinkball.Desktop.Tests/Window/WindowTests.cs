@@ -67,6 +67,13 @@ public sealed class WindowTests
     }
 
     [WindowFact]
+    public void TheWindowTakesButtonEventsWhereTheyArrive()
+    {
+        // Without it a quick click is lost (see OwnDisplayTests); a raylib build without its symbol table would do that.
+        Assert.Equal(OperatingSystem.IsLinux(), _window.Run(_ => Input.ButtonEvents.Installed));
+    }
+
+    [WindowFact]
     public void SolidsShowTheirNearFacesLitFromAbove()
     {
         var (image, demo) = _window.Run(host =>

@@ -129,6 +129,66 @@ public sealed class HudLayoutTests
         Assert.Equal(where == "the board", h.Model.Shooters[1].IsShooted);
     }
 
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1280, 720)]
+    [InlineData(540, 960)]
+    [InlineData(480, 1280)]
+    public void The_level_caption_and_the_coin_pill_share_the_top_row_without_overlap(int width, int height)
+    {
+        var h = new GameHarness(startLevel: 1, screenWidth: width, screenHeight: height);
+        var corners = new[] { h.Ui.mainUI!.Transform.Find("SettingsButton")!, h.Ui.playingUI!.Transform.Find("RestartButton")! }
+            .Select(t => t.GameObject.GetComponent<Widget>()!).ToList();
+        var pill = h.Ui.coinImage!.Transform.Parent!.GameObject.GetComponent<Widget>()!;
+        foreach (int level in new[] { 1, 99, 100, 123456, 9999999 })
+        foreach (int coins in new[] { 0, 10, 1234, 99999, 999999999 })
+        {
+            GameManager.currentLevel = level;
+            h.Ui.UpdateLevelUI();
+            h.Ui.UpdateCoin(coins, false);
+            h.Host.Step();
+            string what = $"{width}x{height}, level {level}, {coins} coins";
+            var caption = h.Ui.levelText!.ScreenRect;
+            var coinBox = pill.ScreenRect;
+            Assert.False(Overlap(caption, coinBox), $"{what}: the caption {caption} runs into the pill {coinBox}");
+            foreach (var corner in corners)
+                Assert.False(Overlap(caption, corner.ScreenRect), $"{what}: the caption {caption} runs into {corner.Name}");
+            Assert.True(coinBox.X + coinBox.Width <= width && caption.X >= 0, $"{what}: the row leaves the screen");
+            // The text boxes hold their text at no less than half its size (the renderer draws it smaller to fit).
+            Assert.True(caption.Width >= HudKit.TextWidth(h.Ui.levelText.Value, h.Ui.levelText.FontSize) * pill.Canvas!.Scale / 2, $"{what}: no room for the caption");
+            Assert.True(h.Ui.coinText!.ScreenRect.Width >= HudKit.TextWidth(h.Ui.coinText.Value, h.Ui.coinText.FontSize) * pill.Canvas.Scale / 2, $"{what}: no room for the count");
+            // A short caption stays in the middle of the screen.
+            if (level < 100 && coins < 1000) Assert.Equal(width / 2f, caption.X + caption.Width / 2, 1);
+        }
+    }
+
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1280, 720)]
+    [InlineData(540, 960)]
+    public void The_frame_rate_strip_runs_along_the_top_edge_above_every_widget_of_the_display(int width, int height)
+    {
+        var h = new GameHarness(startLevel: 1, showFps: true, screenWidth: width, screenHeight: height);
+        foreach (var (state, show) in States().Take(4))
+        {
+            show(h);
+            h.Host.Step();
+            var commands = h.Scene.Gui.Commands;
+            int strip = commands.ToList().FindIndex(c => c.Kind == GuiCommandKind.Box && c.Rect == new GuiRect(0, 0, width, ShowFPS.StripHeight));
+            int label = commands.ToList().FindIndex(c => c.Kind == GuiCommandKind.Label && c.Text.StartsWith("FPS: "));
+            Assert.True(strip >= 0 && label > strip, $"{state}: the label is not drawn over a strip along the top edge");
+            Assert.InRange(commands[strip].Background.A, 0.3f, 0.8f);
+            foreach (var w in h.Scene.FindObjectsOfType<Widget>().Where(w => w is not Canvas && w.IsActiveAndEnabled))
+            {
+                var r = w.DrawRect;
+                if (r.Width <= 0 || r.Height <= 0 || r.Y + r.Height <= 0) continue;
+                // The panel layers and the debug panel cover the whole screen when something opens on them.
+                if (Path(w).StartsWith("Canvas/Layer", StringComparison.Ordinal) || Path(w).StartsWith("Canvas/Debug", StringComparison.Ordinal)) continue;
+                Assert.True(r.Y >= ShowFPS.StripHeight - 0.5f, $"{width}x{height} {state}: {Path(w)} at {r} lies under the strip");
+            }
+        }
+    }
+
     private static bool Overlap(UiRect a, UiRect b) =>
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 

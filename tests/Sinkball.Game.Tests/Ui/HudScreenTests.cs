@@ -61,10 +61,40 @@ public sealed class HudScreenTests
 
     private static Vector2 HandPoint(GameHarness h) => h.Ui.guideHand!.GetComponent<Widget>()!.PivotScreenPoint;
 
-    private static Vector2 ScreenPointOf(GameHarness h, Shooter s)
+    private static Vector2 ScreenPointOf(GameHarness h, Vector3 world)
     {
-        var p = h.Scene.MainCamera!.WorldToScreenPoint(s.Transform.Position, h.Scene.Screen.Width, h.Scene.Screen.Height);
+        var p = h.Scene.MainCamera!.WorldToScreenPoint(world, h.Scene.Screen.Width, h.Scene.Screen.Height);
         return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>
+    /// The hand points at the launcher: its fingertip touches the launcher's block on screen, and its picture leaves
+    /// the ball count (the glyph's box around the count's point) uncovered; GuidePoint is the launcher's screen point.
+    /// </summary>
+    private static void AssertHandPointsAt(GameHarness h, Shooter shooter, string what)
+    {
+        var camera = h.Scene.MainCamera!;
+        var centre = ScreenPointOf(h, shooter.Transform.Position);
+        Assert.Equal(centre.X, h.Ui.GuidePoint.X, 1);
+        Assert.Equal(centre.Y, h.Ui.GuidePoint.Y, 1);
+        Assert.True(h.Ui.GuidePoint.Z > 0);
+
+        var corners = new List<Vector2>();
+        foreach (float x in new[] { -0.43f, 0.43f })
+        foreach (float y in new[] { 0f, Templates.LauncherHeight })
+        foreach (float z in new[] { -0.43f, 0.43f })
+            corners.Add(ScreenPointOf(h, shooter.Transform.Position + new Vector3(x, y, z)));
+        var tip = HandPoint(h);
+        Assert.True(tip.X > corners.Min(c => c.X) && tip.X < corners.Max(c => c.X) && tip.Y > corners.Min(c => c.Y) - 2 && tip.Y < corners.Max(c => c.Y) + 2,
+            $"{what}: the fingertip at {tip} is off the launcher ({corners.Min(c => c.X):0}..{corners.Max(c => c.X):0}, {corners.Min(c => c.Y):0}..{corners.Max(c => c.Y):0})");
+
+        var count = shooter.ballCountText!;
+        var countPoint = ScreenPointOf(h, count.Transform.Position);
+        float half = Vector2.Distance(countPoint, ScreenPointOf(h, count.Transform.Position + camera.Transform.Up * (count.Size / 2)));
+        var picture = h.Ui.guideHand!.Transform.Find("Picture")!.GameObject.GetComponent<Widget>()!.DrawRect;
+        bool covers = picture.X < countPoint.X + half && picture.X + picture.Width > countPoint.X - half
+                      && picture.Y < countPoint.Y + half && picture.Y + picture.Height > countPoint.Y - half;
+        Assert.False(covers, $"{what}: the hand at {picture} covers the count at {countPoint} (half a glyph {half:0.0} px)");
     }
 
     [Theory]
@@ -72,16 +102,26 @@ public sealed class HudScreenTests
     [InlineData(2, 720, 1280)]
     [InlineData(3, 1080, 1920)]
     [InlineData(3, 1280, 720)]
+    [InlineData(1, 540, 960)]
     public void On_the_guide_levels_the_hand_points_at_the_first_launcher(int level, int width, int height)
     {
         var h = new GameHarness(startLevel: level, screenWidth: width, screenHeight: height);
         Assert.True(h.Ui.guideUI!.ActiveInHierarchy);
-        var first = h.Model.GetNotShootShooter(0)!;
-        var expected = ScreenPointOf(h, first);
-        Assert.Equal(expected.X, HandPoint(h).X, 1);
-        Assert.Equal(expected.Y, HandPoint(h).Y, 1);
-        Assert.Equal(expected.X, h.Ui.GuidePoint.X, 3);
-        Assert.True(h.Ui.GuidePoint.Z > 0);
+        AssertHandPointsAt(h, h.Model.GetNotShootShooter(0)!, $"level {level} at {width}x{height}");
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(540, 960)]
+    [InlineData(400, 1000)]
+    [InlineData(1000, 1000)]
+    public void The_hand_follows_its_launcher_when_the_window_changes_shape(int width, int height)
+    {
+        var h = new GameHarness(startLevel: 2);
+        h.Scene.Screen.Width = width;
+        h.Scene.Screen.Height = height;
+        h.Host.Step();
+        AssertHandPointsAt(h, h.Model.GetNotShootShooter(0)!, $"resized to {width}x{height}");
     }
 
     [Fact]
@@ -91,8 +131,7 @@ public sealed class HudScreenTests
         var shooters = h.Model.Shooters;
         h.TapLauncher(0);
         Assert.True(h.Ui.guideUI!.ActiveSelf);
-        Assert.Equal(ScreenPointOf(h, shooters[1]).X, HandPoint(h).X, 1);
-        Assert.Equal(ScreenPointOf(h, shooters[1]).Y, HandPoint(h).Y, 1);
+        AssertHandPointsAt(h, shooters[1], "after the first launch");
         h.TapLauncher(1);
         Assert.False(h.Ui.guideUI.ActiveSelf);
     }

@@ -1,0 +1,33 @@
+using System.Text.Json;
+
+/// <summary>What the solver found for one level, and what it cost.</summary>
+public sealed record LevelSolution(int Level, int Width, int Height, int Launchers, int Balls, int Holes, long Winning, long Orders, IReadOnlyList<int>? Solution)
+{
+    /// <summary>Wall-clock seconds the solve took.</summary>
+    public double Seconds { get; init; }
+
+    /// <summary>Boards built and played from (one per position the search went back to).</summary>
+    public int Boards { get; init; }
+
+    /// <summary>Launchers fired in all.</summary>
+    public int Firings { get; init; }
+
+    /// <summary>The board's outer corners at launcher height, projected on the screen: left, top, right, bottom in pixels.</summary>
+    public (float Left, float Top, float Right, float Bottom) ScreenBox { get; init; }
+
+    /// <summary>The line <c>sinkball levels --json</c> prints for the level.</summary>
+    public string ToJson() => JsonSerializer.Serialize(new Row(Level, Width, Height, Launchers, Balls, Holes, Winning, Orders, Solution?.ToArray(),
+        Math.Round(Seconds, 4), Boards, Firings, new[] { ScreenBox.Left, ScreenBox.Top, ScreenBox.Right, ScreenBox.Bottom }));
+
+    public static LevelSolution FromJson(string json)
+    {
+        var r = JsonSerializer.Deserialize<Row>(json) ?? throw new FormatException("no solution in the answer");
+        return new LevelSolution(r.level, r.width, r.height, r.launchers, r.balls, r.holes, r.winning, r.orders, r.solution)
+        {
+            Seconds = r.seconds, Boards = r.boards, Firings = r.firings, ScreenBox = (r.screen[0], r.screen[1], r.screen[2], r.screen[3]),
+        };
+    }
+
+    private sealed record Row(int level, int width, int height, int launchers, int balls, int holes, long winning, long orders, int[]? solution,
+        double seconds, int boards, int firings, float[] screen);
+}

@@ -1,0 +1,99 @@
+using Sinkball.Engine;
+
+[Collection("Static")]
+public sealed class LevelGeneratorTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "sinkball-gen-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    private static GeneratorRequest Request(string dir, params (string name, string value)[] options) =>
+        LevelGenerator.Parse(options.ToDictionary(o => o.name, o => (string?)o.value), force: false) with { Out = dir };
+
+    [Fact]
+    public void The_same_seed_writes_the_same_boards_and_the_solver_confirms_their_share()
+    {
+        EngineState.ResetAll();
+        Resources.ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+        var r = Request(Path.Combine(_dir, "a"), ("--launchers", "4"), ("--size", "6x6"), ("--balls", "8"), ("--winning-share", "0.05..0.5"), ("--seed", "3"), ("--count", "2"));
+        var output = new StringWriter();
+        Assert.Equal(0, LevelGenerator.Run(r, output, new StringWriter()));
+        Assert.Equal(0, LevelGenerator.Run(r with { Out = Path.Combine(_dir, "b") }, new StringWriter(), new StringWriter()));
+
+        var names = new[] { "board-3-1.json", "board-3-2.json" };
+        Assert.Equal(names, Directory.GetFiles(Path.Combine(_dir, "a")).Select(Path.GetFileName).Order());
+        var boards = new Dictionary<int, (string, string, BoardFile)>();
+        for (int i = 0; i < names.Length; i++)
+        {
+            string text = File.ReadAllText(Path.Combine(_dir, "a", names[i]));
+            Assert.Equal(text, File.ReadAllText(Path.Combine(_dir, "b", names[i])));
+            var board = BoardFile.Parse(names[i], text);
+            Assert.False(string.IsNullOrWhiteSpace(board.Name));
+            Assert.Equal((4, 8, 6, 6), (board.Launchers.Count, board.BallCount, board.Width, board.Height));
+            Assert.Equal(board.BallCount, board.HoleCount);
+            Assert.Empty(board.DesignFaults());
+            boards[i] = (names[i], text, board);
+            Assert.Contains(names[i], output.ToString());
+        }
+        Assert.NotEqual(boards[0].Item2, boards[1].Item2);
+        var (solutions, failures) = LevelTool.SolveAll(boards);
+        Assert.Empty(failures);
+        Assert.All(solutions.Values, s => Assert.InRange((double)s.Winning / s.Orders, 0.05, 0.5));
+    }
+
+    public static TheoryData<string[], string> BadRequests => new()
+    {
+        { new[] { "--size", "5x5", "--launchers", "4", "--balls", "40" }, "--balls 40: more balls than cells, a 5x5 board with 4 launchers has 21 cells for holes" },
+        { new[] { "--winning-share", "0.5..1.5" }, "--winning-share 0.5..1.5: a share lies between 0 and 1" },
+        { new[] { "--winning-share", "-0.1..0.5" }, "is not a range" },
+        { new[] { "--winning-share", "0.4..0.2" }, "the lower end is above the upper end" },
+        { new[] { "--size", "2x5" }, "--size 2x5: a board is at least 3x3" },
+        { new[] { "--size", "seven" }, "--size 'seven' is not a size" },
+        { new[] { "--launchers", "2", "--winning-share", "0.02..0.10" }, "cannot be met: with 2 launchers the share of winning orders is k/2" },
+        { new[] { "--launchers", "4", "--winning-share", "0.01..0.04" }, "cannot be met: with 4 launchers the share of winning orders is k/24" },
+        { new[] { "--launchers", "9", "--size", "3x3", "--balls", "9" }, "--launchers 9: a 3x3 board has room for at most 4" },
+        { new[] { "--launchers", "4", "--balls", "3" }, "each of the 4 launchers needs a ball" },
+        { new[] { "--count", "0" }, "--count 0: from 1 to 100" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRequests))]
+    public void A_request_no_board_can_meet_is_refused_with_what_is_wrong(string[] args, string message)
+    {
+        var options = new Dictionary<string, string?>();
+        for (int i = 0; i < args.Length; i += 2) options[args[i]] = args[i + 1];
+        var e = Assert.Throws<GeneratorRequestException>(() => LevelGenerator.Parse(options, force: false));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void A_search_that_finds_nothing_in_its_tries_says_how_close_it_came_and_fails()
+    {
+        EngineState.ResetAll();
+        var r = Request(_dir, ("--launchers", "5"), ("--size", "5x5"), ("--balls", "6"), ("--winning-share", "0.008..0.009"), ("--tries", "8"));
+        var errors = new StringWriter();
+        Assert.Equal(1, LevelGenerator.Run(r, new StringWriter(), errors));
+        Assert.Contains("no 5x5 board with 5 launchers and 6 balls had a winning share in 0.008..0.009 in 8 tries (the closest share was ", errors.ToString());
+        Assert.Empty(Directory.GetFiles(_dir));
+    }
+
+    [Fact]
+    public void A_file_in_the_way_is_kept_unless_forced()
+    {
+        Directory.CreateDirectory(_dir);
+        string file = Path.Combine(_dir, LevelGenerator.FileName(5, 1));
+        File.WriteAllText(file, "mine");
+        var r = Request(_dir, ("--launchers", "3"), ("--size", "5x5"), ("--balls", "4"), ("--winning-share", "0.1..0.9"), ("--seed", "5"));
+        var errors = new StringWriter();
+        Assert.Equal(2, LevelGenerator.Run(r, new StringWriter(), errors));
+        Assert.Contains("board-5-1.json exists; --force writes over it", errors.ToString());
+        Assert.Equal("mine", File.ReadAllText(file));
+
+        EngineState.ResetAll();
+        Assert.Equal(0, LevelGenerator.Run(r with { Force = true }, new StringWriter(), new StringWriter()));
+        Assert.StartsWith("{", File.ReadAllText(file));
+    }
+}
