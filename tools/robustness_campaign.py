@@ -395,6 +395,8 @@ def malformed(game, count, rng, work, workers):
                 errors += 1
                 if target is None or target in err:
                     clear += 1
+                else:
+                    print(f"  an error not naming {target} ({kind}): {err.strip()[-400:]}", file=sys.stderr)
     runs = sum(len(o) for _, _, o in results)
     print(f"malformed: {len(results)} inputs in {runs} runs: {errors} refused with an error ({clear} naming the file), "
           f"{traces} stack traces, {hangs} hangs, {heavy} runs past 500 MB")

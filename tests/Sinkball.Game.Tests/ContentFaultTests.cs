@@ -35,6 +35,7 @@ public sealed class ContentFaultTests
     [InlineData("", "tables/LevelDesign.csv:1: empty file")]
     [InlineData("LEVEL\n1\n\"2\n", "tables/LevelDesign.csv")]
     [InlineData("level\n1\n", "tables/LevelDesign.csv:1: header is 'level', expected 'LEVEL'")]
+    [InlineData("LEVEL\n", "tables/LevelDesign.csv: the table has no rows")]
     [InlineData("LEVEL \n1\n", "tables/LevelDesign.csv:1: header is 'LEVEL ', expected 'LEVEL'")]
     [InlineData("LEVEL\n1\n 2\n", "tables/LevelDesign.csv:3: LEVEL ' 2' is not a whole number")]
     [InlineData("LEVEL\n1\n2 \n", "tables/LevelDesign.csv:3: LEVEL '2 ' is not a whole number")]

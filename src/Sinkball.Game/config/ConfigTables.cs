@@ -53,6 +53,12 @@ public sealed class ConfigLoader
         _errors.Clear();
         _levels = ReadTable(LevelDesignFile, new[] { "LEVEL" }, (f, line) =>
             new LevelDesign { LEVEL = ParseInt(f[0], "LEVEL", line) });
+        // Without a level no board can be built; an empty skin table is only an empty shop.
+        if (_levels is { Count: 0 })
+        {
+            _errors.Add(new ContentError(LevelDesignFile, 0, "the table has no rows, so no level can be built"));
+            _levels = null;
+        }
         _skins = ReadTable(SkinFile, new[] { "ID", "Name", "Type" }, (f, line) =>
             new Skin { ID = ParseInt(f[0], "ID", line), Name = f[1], Type = ParseInt(f[2], "Type", line) });
         foreach (var e in _errors)

@@ -117,7 +117,6 @@ public static class LevelTool
             if (!seen.Add(r.LEVEL)) faults.Add($"{ConfigLoader.LevelDesignFile}: LEVEL {r.LEVEL} repeats");
         for (int k = 1; k <= seen.Count; k++)
             if (!seen.Contains(k)) faults.Add($"{ConfigLoader.LevelDesignFile}: LEVEL keys must run 1..{seen.Count} without gaps; {k} is missing");
-        if (seen.Count == 0) faults.Add($"{ConfigLoader.LevelDesignFile}: the table has no rows");
         return seen.OrderBy(k => k).ToList();
     }
 
