@@ -11,5 +11,6 @@ public sealed record LaunchOptions
     public bool ShowFps { get; init; }
     public Rendering.RenderQuality Quality { get; init; } = Rendering.RenderQuality.Auto;
     public string? ScriptPath { get; init; }
+    public bool Verbose { get; init; }
     public int? Seed { get; init; }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Sinkball.Desktop.Demo;
 using Sinkball.Engine;
 
@@ -21,15 +20,30 @@ internal static class Launcher
         catch (ArgumentException e)
         {
             Console.Error.WriteLine($"error: --data-dir: {e.Message}");
-            return 2;
+            return Program.UsageError;
         }
 
-        using (StartupSteps.Time("folders and log"))
+        var folders = StartupSteps.Time("folders and log");
+        Log.AttachConsole();
+        Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
+        // A folder named on the command line that cannot be made is a usage error; one that exists but cannot be
+        // written still shows its progress (see PreferencesStore.Open).
+        if (options.DataDir != null && dirs.PrepareDataDir() is { Writable: false } bad && !Directory.Exists(bad.Directory))
         {
-            Log.AttachConsole();
-            AttachLogFile(dirs);
+            Log.Error($"--data-dir: cannot use {bad.Directory} ({bad.Reason})");
+            Log.DetachAll();
+            return Program.UsageError;
         }
+        AttachLogFile(dirs);
+        folders.Dispose();
         StartupSteps.LogReady();
+
+        string? script = null;
+        if (options.ScriptPath != null && (script = ScriptDriver.Read(options.ScriptPath)) == null)
+        {
+            Log.DetachAll();
+            return Program.UsageError;
+        }
 
         IPreferences? prefs = null;
         var start = new SceneStartOptions
@@ -66,10 +80,11 @@ internal static class Launcher
                     scene.Screen.Width = size.Width;
                     scene.Screen.Height = size.Height;
                 }
-                return options.ScriptPath != null ? ScriptDriver.RunHeadless(scene, options.ScriptPath) : RunHeadless(scene);
+                return script != null ? RunHeadlessScript(scene, options, script) : RunHeadless(scene);
             }
             using var window = new WindowHost(() => OpenScene(firstStep: true), WindowOptionsFor(options, dirs));
-            return options.ScriptPath != null ? ScriptDriver.RunInWindow(window, options.ScriptPath) : RunWindow(window);
+            using var signals = new StopSignals(() => window.RequestClose());
+            return script != null ? ScriptDriver.RunInWindow(window, options.ScriptPath!, script) : window.Run();
         }
         catch (PrefsLockedException e)
         {
@@ -102,33 +117,20 @@ internal static class Launcher
             Log.Warning($"cannot open {dirs.LogPath}; logging to standard error only");
     }
 
-    private static int RunWindow(WindowHost window)
-    {
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
-        return window.Run();
-
-        void OnSignal(PosixSignalContext context)
-        {
-            context.Cancel = true;
-            window.RequestClose();
-        }
-    }
-
     private static int RunHeadless(Scene scene)
     {
         using var stop = new CancellationTokenSource();
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var signals = new StopSignals(stop.Cancel);
         Log.Info("running headless; stop with Ctrl+C");
         new HeadlessRunner(scene).Run(stop.Token);
         return 0;
+    }
 
-        void OnSignal(PosixSignalContext context)
-        {
-            context.Cancel = true;
-            stop.Cancel();
-        }
+    private static int RunHeadlessScript(Scene scene, LaunchOptions options, string script)
+    {
+        using var stop = new CancellationTokenSource();
+        using var signals = new StopSignals(stop.Cancel);
+        return ScriptDriver.RunHeadless(scene, options.ScriptPath!, script, stop.Token);
     }
 
     private static WindowOptions WindowOptionsFor(LaunchOptions options, DataDirectories dirs) => new()

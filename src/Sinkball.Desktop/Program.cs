@@ -13,14 +13,18 @@ public static class Program
         return Invoke(CreateRootCommand(Launcher.Run), args, new InvocationConfiguration());
     }
 
-    /// <summary>Parses and runs; a bad command line gets its errors and a pointer to --help, not the whole help text.</summary>
+    /// <summary>Exit code of a usage error: a bad option or value, an unusable script file or data directory, a bad script line.</summary>
+    public const int UsageError = 2;
+
+    /// <summary>Parses and runs; a bad command line gets its errors and a pointer to --help, not the whole help text, and exit code 2.</summary>
     internal static int Invoke(RootCommand root, string[] args, InvocationConfiguration configuration)
     {
         var parse = root.Parse(args);
         if (parse.Action is ParseErrorAction errors) errors.ShowHelp = false;
         int code = parse.Invoke(configuration);
-        if (parse.Errors.Count > 0) configuration.Error.WriteLine("Run 'sinkball --help' to see the options.");
-        return code;
+        if (parse.Errors.Count == 0) return code;
+        configuration.Error.WriteLine("Run 'sinkball --help' to see the options.");
+        return UsageError;
     }
 
     /// <summary>The <c>sinkball</c> command; <paramref name="run"/> gets the checked options and returns the exit code.</summary>
@@ -51,12 +55,13 @@ public static class Program
 
         var level = new Option<int?>("--level")
         {
-            Description = "Store N as the level to play next before the game starts (below 1: level 1)",
+            Description = $"Store N as the level to play next before the game starts (below 1: level 1; at most {MaxLevel})",
             HelpName = "N",
             CustomParser = ParseLevel,
         };
 
         var debug = new Option<bool>("--debug") { Description = "Debug mode" };
+        var verbose = new Option<bool>("--verbose") { Description = "Show every log line on the console, not only warnings and errors" };
         var fps = new Option<bool>("--fps") { Description = "Show the frame rate (and log the frame times when the window closes)" };
         var quality = new Option<RenderQuality>("--quality")
         {
@@ -79,11 +84,16 @@ public static class Program
             Description = "Drive the game with the commands in FILE (in the window, or with --headless): tap, tap-launcher, press, key, drag, wait, state, expect, shot (see the README)",
             HelpName = "FILE",
         };
-        script.AcceptExistingOnly();
+        script.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<FileInfo?>() is not { } file) return;
+            if (Directory.Exists(file.FullName)) result.AddError($"--script: {file.FullName} is a folder, not a script file");
+            else if (!file.Exists) result.AddError($"--script: no such file {file.FullName}");
+        });
 
         var root = new RootCommand("Sinkball: send every ball into a hole.")
         {
-            dataDir, size, headless, level, debug, fps, quality, seed, script,
+            dataDir, size, headless, level, debug, fps, quality, seed, script, verbose,
         };
         var json = new Option<bool>("--json") { Description = "One JSON object a line per level" };
         var levels = new Command("levels", "Check every shipped board and table, and solve each level by playing every firing order")
@@ -103,6 +113,7 @@ public static class Program
             ShowFps = parse.GetValue(fps),
             Quality = parse.GetValue(quality),
             ScriptPath = parse.GetValue(script)?.FullName,
+            Verbose = parse.GetValue(verbose),
             Seed = parse.GetValue(seed),
         }));
         return root;
@@ -132,8 +143,17 @@ public static class Program
         return command;
     }
 
+    /// <summary>The highest --level: far above any player's, and far enough below the integer's end that the number never wraps.</summary>
+    public const int MaxLevel = 1_000_000_000;
+
     // Like the debug panel's change-level: a number below 1 stores level 1.
-    private static int? ParseLevel(ArgumentResult result) => WholeNumber(result, "--level") is int n ? Math.Max(1, n) : null;
+    private static int? ParseLevel(ArgumentResult result)
+    {
+        if (WholeNumber(result, "--level") is not int n) return null;
+        if (n <= MaxLevel) return Math.Max(1, n);
+        result.AddError($"--level must be at most {MaxLevel}, not {n}");
+        return null;
+    }
 
     private static int? ParseSeed(ArgumentResult result) => WholeNumber(result, "--seed");
 

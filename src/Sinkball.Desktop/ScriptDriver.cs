@@ -5,6 +5,9 @@ namespace Sinkball.Desktop;
 /// <summary>Runs a --script file headless at fixed steps, or in the window between its frames.</summary>
 internal static class ScriptDriver
 {
+    /// <summary>The largest script read: far beyond any script a person writes.</summary>
+    public const long MaxScriptChars = 4 * 1024 * 1024;
+
     private sealed class HeadlessShots : IScriptHost
     {
         public bool SaveShot(string file) => false;
@@ -23,16 +26,49 @@ internal static class ScriptDriver
         }
     }
 
-    public static int RunHeadless(Scene scene, string scriptPath)
+    /// <summary>
+    /// Reads the script and checks every line before anything else starts; null when it cannot run (one error is
+    /// logged: the file cannot be read, or a line is bad), which is a usage error.
+    /// </summary>
+    public static string? Read(string path)
     {
-        var runner = Load(scene, new HeadlessShots(), scriptPath, out int loadCode);
-        if (runner == null) return loadCode;
+        string? text;
+        try
+        {
+            text = Resources.ReadTextFile(path, MaxScriptChars);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"{path}: cannot read the script ({e.Message})");
+            return null;
+        }
+        if (text == null)
+        {
+            Log.Error($"{path}: the script is larger than {MaxScriptChars} characters");
+            return null;
+        }
+        try
+        {
+            ScriptRunner.Parse(text);
+            return text;
+        }
+        catch (ScriptException e)
+        {
+            Fail(path, e);
+            return null;
+        }
+    }
+
+    /// <summary>Runs a checked script headless until it ends, fails or <paramref name="stop"/> is cancelled (exit 0).</summary>
+    public static int RunHeadless(Scene scene, string scriptPath, string script, CancellationToken stop)
+    {
+        var runner = new ScriptRunner(scene, new HeadlessShots(), Console.Out, script);
         var host = new HeadlessHost(scene);
         try
         {
             // The first frame builds the board; the script starts on the scene as a player first sees it.
             host.Step();
-            while (runner.BeforeFrame()) host.Step();
+            while (!stop.IsCancellationRequested && runner.BeforeFrame()) host.Step();
             return 0;
         }
         catch (ScriptException e)
@@ -41,10 +77,9 @@ internal static class ScriptDriver
         }
     }
 
-    public static int RunInWindow(WindowHost window, string scriptPath)
+    public static int RunInWindow(WindowHost window, string scriptPath, string script)
     {
-        var runner = Load(window.Scene, new WindowShots(window), scriptPath, out int loadCode);
-        if (runner == null) return loadCode;
+        var runner = new ScriptRunner(window.Scene, new WindowShots(window), Console.Out, script);
         int code = 0;
         window.BeforeStep += w =>
         {
@@ -62,26 +97,6 @@ internal static class ScriptDriver
         };
         int exit = window.Run();
         return code != 0 ? code : exit;
-    }
-
-    private static ScriptRunner? Load(Scene scene, IScriptHost host, string path, out int code)
-    {
-        code = 0;
-        try
-        {
-            return new ScriptRunner(scene, host, Console.Out, File.ReadAllText(path));
-        }
-        catch (ScriptException e)
-        {
-            code = Fail(path, e);
-            return null;
-        }
-        catch (IOException e)
-        {
-            Log.Error($"{path}: {e.Message}");
-            code = 2;
-            return null;
-        }
     }
 
     private static int Fail(string path, ScriptException e)

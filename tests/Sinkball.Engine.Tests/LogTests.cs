@@ -44,7 +44,7 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
-    public void AnAttachedFileGetsPlainLinesAppended()
+    public void AnAttachedFileGetsEveryLineWithItsTimeAppended()
     {
         var path = Path.Combine(_dir, "log.txt");
         File.WriteAllText(path, "earlier run\n");
@@ -59,7 +59,33 @@ public sealed class LogTests : IDisposable
             Assert.Contains("error: level 7: bad row", reader.ReadToEnd());
         Log.DetachAll();
 
-        Assert.Equal(["earlier run", "started", "warning: no audio device", "error: level 7: bad row"], File.ReadAllLines(path));
+        var lines = File.ReadAllLines(path);
+        Assert.Equal("earlier run", lines[0]);
+        Assert.Equal(["started", "warning: no audio device", "error: level 7: bad row"], lines[1..].Select(l => l[24..]));
+        foreach (var line in lines[1..])
+        {
+            Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} ", line);
+            var time = DateTime.ParseExact(line[..23], "yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(DateTime.Now - time, TimeSpan.Zero, TimeSpan.FromMinutes(5));
+        }
+    }
+
+    [Fact]
+    public void AFileThatStopsTakingLinesCostsOneWarningAndNeverAnException()
+    {
+        if (!File.Exists("/dev/full")) return; // every write to it fails as on a full disk (Linux)
+        var capture = Log.StartCapture();
+        var console = new StringWriter();
+        Log.AttachConsole(console);
+        Assert.True(Log.AttachFile("/dev/full"));
+
+        for (int i = 0; i < 20; i++) Log.Error("line " + i);
+        Log.DetachAll();
+
+        Assert.Equal(20, capture.Count(l => l.Text.StartsWith("line ", StringComparison.Ordinal)));
+        var warning = Assert.Single(capture, l => l.Level == LogLevel.Warning);
+        Assert.Contains("/dev/full", warning.Text);
+        Assert.Contains("warning: cannot write /dev/full", console.ToString());
     }
 
     [Fact]
@@ -96,5 +122,57 @@ public sealed class LogTests : IDisposable
             for (int i = 0; i < 250; i++) Log.Info($"{t}:{i}");
         });
         Assert.Equal(2000, Log.Captured().Count);
+    }
+
+    [Fact]
+    public void TheLogFileRotatesAtTenMegabytes()
+    {
+        string path = Path.Combine(_dir, "log.txt");
+        File.WriteAllText(path, new string('x', 10 * 1024 * 1024 - 20) + "\n");
+        Assert.True(Log.AttachFile(path));
+
+        Log.Info("a line that does not fit");
+        Log.DetachAll();
+
+        Assert.Equal(10 * 1024 * 1024 - 19, new FileInfo(path + ".1").Length);
+        Assert.EndsWith(" a line that does not fit", Assert.Single(File.ReadAllLines(path)));
+    }
+
+    [Fact]
+    public void AFailingFileIsTriedAgainOnlyAfterAMinute()
+    {
+        var now = TimeSpan.Zero;
+        var warnings = new List<string>();
+        string path = Path.Combine(_dir, "events.jsonl");
+        Directory.CreateDirectory(path); // a folder in the file's place: nothing can be written
+        using var file = new RotatingLogFile(path, warnings.Add, clock: () => now);
+
+        Assert.False(file.Append("first"));
+        Directory.Delete(path);
+        now += TimeSpan.FromSeconds(59);
+        Assert.False(file.Append("dropped, not tried"));
+        Assert.False(File.Exists(path));
+        now += TimeSpan.FromSeconds(2);
+        Assert.True(file.Append("after a minute"));
+
+        Assert.Equal(["after a minute"], File.ReadAllLines(path));
+        Assert.Contains(path, Assert.Single(warnings));
+    }
+
+    [Fact]
+    public void AFileRotatesBeforeALineWouldTakeItPastItsLimitKeepingOnePreviousFile()
+    {
+        string path = Path.Combine(_dir, "log.txt");
+        using var file = new RotatingLogFile(path, w => throw new InvalidOperationException(w), limit: 30);
+
+        foreach (var line in new[] { "aaaaaaaaa", "bbbbbbbbb", "ccccccccc", "ddddddddd", "eeeeeeeee", "fffffffff", "ggggggggg" })
+            Assert.True(file.Append(line));
+
+        // Ten bytes a line: three fit in 30 bytes; the first file is gone after the second rotation.
+        Assert.Equal(["ddddddddd", "eeeeeeeee", "fffffffff"], File.ReadAllLines(file.PreviousPath));
+        Assert.Equal(["ggggggggg"], File.ReadAllLines(path));
+        Assert.Equal(["log.txt", "log.txt.1"], Directory.GetFiles(_dir).Select(Path.GetFileName).Order());
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
     }
 }

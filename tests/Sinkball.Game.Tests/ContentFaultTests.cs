@@ -34,6 +34,11 @@ public sealed class ContentFaultTests
     [InlineData("LEVL\n1\n", "tables/LevelDesign.csv:1: header is 'LEVL', expected 'LEVEL'")]
     [InlineData("", "tables/LevelDesign.csv:1: empty file")]
     [InlineData("LEVEL\n1\n\"2\n", "tables/LevelDesign.csv")]
+    [InlineData("level\n1\n", "tables/LevelDesign.csv:1: header is 'level', expected 'LEVEL'")]
+    [InlineData("LEVEL\n", "tables/LevelDesign.csv: the table has no rows")]
+    [InlineData("LEVEL \n1\n", "tables/LevelDesign.csv:1: header is 'LEVEL ', expected 'LEVEL'")]
+    [InlineData("LEVEL\n1\n 2\n", "tables/LevelDesign.csv:3: LEVEL ' 2' is not a whole number")]
+    [InlineData("LEVEL\n1\n2 \n", "tables/LevelDesign.csv:3: LEVEL '2 ' is not a whole number")]
     public void Malformed_level_tables_are_refused_with_file_and_line(string csv, string expected)
     {
         using var content = new ContentCopy();
@@ -73,7 +78,23 @@ public sealed class ContentFaultTests
         { "{ \"grid\": [\"oA\", \"A.\"], \"launchers\": [{ \"id\": \"A\", \"balls\": 1, \"path\": [[0,0],[0,1]] }] }", "launcher A appears twice in the grid" },
         { "{ \"grid\": [\"oB\", \"A.\"], \"launchers\": [{ \"id\": \"A\", \"balls\": 1, \"path\": [[0,0],[0,1]] }] }", "launcher B is in the grid but not in \"launchers\"" },
         { "{ \"grid\": [\"o\", \"A\"], \"launchers\": [{ \"id\": \"A\", \"balls\": 1, \"path\": [[0,0],[0,1]], \"speed\": 2 }] }", "not valid board JSON" },
+        { "{ \"grid\": [\"o\", null, \"A\"], \"launchers\": [{ \"id\": \"A\", \"balls\": 1, \"path\": [[0,0],[0,2]] }] }", "grid row 2 is null" },
+        { "{ \"grid\": [\"o\", \"A\"], \"launchers\": [null] }", "launcher 1 is null" },
+        { "{ \"grid\": [\"o\", \"A\"], \"launchers\": [{ \"id\": \"A\", \"balls\": 1, \"balls\": 2, \"path\": [[0,0],[0,1]] }] }", "a key appears twice" },
+        { "{ \"grid\": [\"o\", \"A\"], \"launchers\": [{ \"id\": \"A\", \"balls\": 1, \"path\": [[0,0],[0,1]], \"color\": \"red\" }] }", "\"color\" 'red' is not a colour" },
+        { "{ \"grid\": [\"o\", \"A\"], \"launchers\": [{ \"id\": \"A\", \"balls\": 2147483647, \"path\": [[0,0],[0,1]] }] }", "\"balls\" must be a whole number from 0 to 64" },
+        { "{ \"grid\": [\"o\", \"A\"], \"launchers\": [{ \"id\": \"A\", \"balls\": 65, \"path\": [[0,0],[0,1]] }] }", "\"balls\" must be a whole number from 0 to 64" },
+        { "{ \"grid\": [\"o\", \"A\"], \"launchers\": [{ \"id\": \"A\", \"balls\": 1, \"path\": [[0,0],[1000000,1]] }] }", "path point [1000000, 1] lies more than 2 cells outside the 1 x 2 board" },
+        { "{ \"grid\": [\"o\", \"A\"], \"launchers\": [{ \"id\": \"A\", \"balls\": 1, \"path\": [[0,0],[0,-3]] }] }", "path point [0, -3] lies more than 2 cells outside" },
+        { "{ \"grid\": [\"o\", \"A\"], \"launchers\": [{ \"id\": \"A\", \"balls\": 1, \"path\": [[0,0]" + string.Concat(Enumerable.Repeat(",[0,1],[0,0]", 128)) + "] }] }", "the path has 257 control points; at most 256" },
+        { Board(new string('.', 33) + "\",\"A"), "the grid is 33 x 2 cells; a board is at most 32 x 32" },
+        { Board(string.Join("\",\"", Enumerable.Repeat("o", 32)) + "\",\"A"), "the grid is 1 x 33 cells" },
+        { "{ \"grid\": [\"ABCDEFGHIJKLMNOPQ\"], \"launchers\": [" + string.Join(",", "ABCDEFGHIJKLMNOPQ".Select(c => $"{{ \"id\": \"{c}\", \"balls\": 0, \"path\": [[0,0],[1,0]] }}")) + "] }", "17 launchers; a board has at most 16" },
     };
+
+    /// <summary>A board of the given grid rows (joined with the quotes between them) and one launcher A at its near left corner.</summary>
+    private static string Board(string rows) =>
+        "{ \"grid\": [\"" + rows + "\"], \"launchers\": [{ \"id\": \"A\", \"balls\": 1, \"path\": [[0,0],[0,1]] }] }";
 
     [Theory]
     [MemberData(nameof(BrokenBoards))]
@@ -125,6 +146,60 @@ public sealed class ContentFaultTests
         h.Run(0.5f);
         Assert.Equal(2, prefs.GetInt("Level"));
         Assert.Equal(70, prefs.GetInt("Coin_Amount"));
+    }
+
+    [Theory]
+    [InlineData("levels/Level_2.json", "levels/Level_2.json: is a folder, not a file")]
+    [InlineData("tables/LevelDesign.csv", "tables/LevelDesign.csv: is a folder, not a file")]
+    [InlineData("tables/Skin.csv", "tables/Skin.csv: is a folder, not a file")]
+    [InlineData("skins/looks.json", "skins/looks.json: is a folder, not a file")]
+    public void A_folder_in_a_content_files_place_is_one_line_in_the_game_and_in_the_level_check(string file, string line)
+    {
+        using var content = new ContentCopy();
+        content.Write("tables/LevelDesign.csv", "LEVEL\n1\n2\n"); // two levels keep the level check short
+        File.Delete(Path.Combine(content.Root, file));
+        Directory.CreateDirectory(Path.Combine(content.Root, file));
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("Level", 2);
+
+        var h = new GameHarness(prefs: prefs, contentRoot: content.Root);
+        h.Tap(new System.Numerics.Vector2(360, 640));
+        h.Run(0.5f);
+        Assert.Single(h.LogLines(), l => l.Contains(line));
+        Assert.Equal(2, prefs.GetInt("Level"));
+
+        var errors = new StringWriter();
+        Assert.Equal(1, LevelTool.Run(new StringWriter(), errors, json: false));
+        Assert.Single(errors.ToString().Split('\n'), l => l.Contains(line));
+    }
+
+    [Fact]
+    public void Looks_entries_that_are_null_or_nameless_are_skipped_with_a_line_each()
+    {
+        using var content = new ContentCopy();
+        EngineState.ResetAll();
+        Resources.ContentRoot = content.Root;
+        content.Write("skins/looks.json", "[null, { \"name\": null }, { \"name\": \"Classic\", \"color\": \"#FF0000\" }]");
+        var errors = new List<string>();
+
+        var looks = SkinLooks.Load(errors);
+
+        Assert.Equal(["Classic"], looks.Keys);
+        Assert.Equal(["skins/looks.json: entry 1 is null, not a skin look", "skins/looks.json: entry 2 has no name"], errors);
+    }
+
+    [Fact]
+    public void A_skin_table_without_the_default_skin_is_logged_by_the_game_once()
+    {
+        using var content = new ContentCopy();
+        content.Write("tables/Skin.csv", "ID,Name,Type\n2,Cherry,0\n");
+        content.Write("tables/LevelDesign.csv", "LEVEL\n1\n2\nx\n");
+
+        var h = new GameHarness(startLevel: 1, contentRoot: content.Root);
+
+        Assert.Single(h.LogLines(), l => l == "tables/Skin.csv: the default skin 'Classic' is missing, so the shop does not list it");
+        // Both the configuration manager and the skin catalogue read the tables; the fault is logged once.
+        Assert.Single(h.LogLines(), l => l == "tables/LevelDesign.csv:4: LEVEL 'x' is not a whole number");
     }
 
     [Fact]

@@ -45,6 +45,25 @@ public sealed class GameFlowTests
     }
 
     [Fact]
+    public void A_win_on_the_top_level_stays_on_it_and_still_pays()
+    {
+        var store = new MemoryPreferences();
+        store.SetInt(Constants.PrefsLevel, int.MaxValue);
+        var h = new GameHarness(prefs: store);
+        Assert.NotNull(LevelManager.Instance.GetCurrentLevelModel());
+
+        h.Game.LevelPassed();
+        h.Run(0.5f);
+        h.Press(nameof(UIManager.OnBtnNextLevel));
+        h.Run(3f);
+
+        Assert.Equal(int.MaxValue, GameManager.currentLevel);
+        Assert.Equal(int.MaxValue, store.GetInt(Constants.PrefsLevel));
+        Assert.Equal(20, store.GetInt(Constants.COIN_AMOUNT));
+        Assert.NotNull(LevelManager.Instance.GetCurrentLevelModel());
+    }
+
+    [Fact]
     public void Firing_the_greedy_launcher_first_rolls_a_ball_off_and_loses()
     {
         var h = new GameHarness(startLevel: 4);

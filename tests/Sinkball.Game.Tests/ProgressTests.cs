@@ -17,14 +17,67 @@ public sealed class ProgressTests
         var store = FreshStore();
         Assert.Equal((1, 10, 10, 0), (DataManager.Level, DataManager.CoinAmount, DataManager.GivingCoin, DataManager.BuyCoin));
         Assert.Equal("Classic", SkinDataManager.UseSkinName);
-        DataManager.Level = -3;
-        DataManager.CoinAmount = 0;
-        Assert.Equal(-3, DataManager.Level);
-        Assert.Equal(0, DataManager.CoinAmount);
+        DataManager.Level = 7;
+        DataManager.CoinAmount = -4;
+        Assert.Equal(7, DataManager.Level);
+        Assert.Equal(-4, DataManager.CoinAmount);
         store.SetInt("level", 9);
-        Assert.Equal(-3, DataManager.Level);
+        Assert.Equal(7, DataManager.Level);
         store.DeleteAll();
         Assert.Equal((1, 10), (DataManager.Level, DataManager.CoinAmount));
+    }
+
+    [Theory]
+    [InlineData("int", "0", "the stored level 0 is below 1; playing level 1")]
+    [InlineData("int", "-3", "the stored level -3 is below 1; playing level 1")]
+    [InlineData("int", "-2147483648", "the stored level -2147483648 is below 1; playing level 1")]
+    [InlineData("string", "12", "the stored level is not a whole number; playing level 1")]
+    [InlineData("float", "3", "the stored level is not a whole number; playing level 1")]
+    public void A_stored_level_that_is_no_level_reads_as_1_with_one_warning(string type, string value, string warning)
+    {
+        var store = FreshStore();
+        Log.StartCapture();
+        switch (type)
+        {
+            case "int": store.SetInt("Level", int.Parse(value, System.Globalization.CultureInfo.InvariantCulture)); break;
+            case "string": store.SetString("Level", value); break;
+            default: store.SetFloat("Level", float.Parse(value, System.Globalization.CultureInfo.InvariantCulture)); break;
+        }
+
+        Assert.Equal(1, DataManager.Level);
+        Assert.Equal(1, DataManager.Level);
+
+        var line = Assert.Single(Log.Captured());
+        Assert.Equal(new LogLine(LogLevel.Warning, warning), line);
+        Log.DetachAll();
+    }
+
+    [Fact]
+    public void Coin_sums_stop_at_the_ends_of_the_range_instead_of_wrapping()
+    {
+        FreshStore();
+        DataManager.CoinAmount = int.MaxValue - 5;
+        DataManager.GivingCoin = int.MaxValue - 1;
+        var scene = new Scene();
+        Scene.Active = scene;
+        var ledger = new GameObject("CoinManager").AddComponent<CoinManager>();
+        scene.Step(1 / 60f);
+
+        ledger.AddCoin(10, false, false);
+        Assert.Equal((int.MaxValue, int.MaxValue), (DataManager.CoinAmount, DataManager.GivingCoin));
+        ledger.AddCoin(int.MaxValue, true);
+        Assert.Equal((int.MaxValue, int.MaxValue), (DataManager.CoinAmount, DataManager.BuyCoin));
+
+        DataManager.CoinAmount = int.MinValue + 1;
+        ledger = new GameObject("CoinManager2").AddComponent<CoinManager>();
+        scene.Step(1 / 60f);
+        ledger.SpendCoin(int.MaxValue);
+        Assert.Equal(int.MinValue, DataManager.CoinAmount);
+        // A negative cost credits: 2^31 twice from the bottom would pass the top, and stops there.
+        ledger.SpendCoin(int.MinValue);
+        Assert.Equal(0, DataManager.CoinAmount);
+        ledger.SpendCoin(int.MinValue);
+        Assert.Equal(int.MaxValue, DataManager.CoinAmount);
     }
 
     [Fact]

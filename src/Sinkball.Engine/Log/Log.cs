@@ -1,4 +1,4 @@
-using System.Collections.Concurrent;
+using System.Globalization;
 
 namespace Sinkball.Engine;
 
@@ -8,13 +8,15 @@ public readonly record struct LogLine(LogLevel Level, string Text);
 
 /// <summary>
 /// The engine log. Lines go to every attached sink: standard error and log.txt in the window and
-/// headless runs, an in-memory capture in tests. Safe to call from any thread.
+/// headless runs, an in-memory capture in tests. The file gets every line with its local time and
+/// rotates at 10 MB (<see cref="RotatingLogFile"/>); the console gets the lines at or above
+/// <see cref="ConsoleLevel"/>. A sink that fails never stops the caller. Safe to call from any thread.
 /// </summary>
 public static class Log
 {
     private static readonly object Gate = new();
     private static TextWriter? s_stderr;
-    private static StreamWriter? s_file;
+    private static RotatingLogFile? s_file;
     private static List<LogLine>? s_capture;
 
     /// <summary>Lines below this level are not written (the capture still sees every line).</summary>
@@ -36,13 +38,22 @@ public static class Log
                 LogLevel.Error => "error: " + text,
                 _ => text,
             };
-            if (s_stderr != null && level >= ConsoleLevel) s_stderr.WriteLine(line);
-            if (s_file != null)
-            {
-                s_file.WriteLine(line);
-                s_file.Flush();
-            }
+            if (level >= ConsoleLevel) WriteConsole(line);
+            s_file?.Append(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff ", CultureInfo.InvariantCulture) + line);
         }
+    }
+
+    private static void WriteConsole(string line)
+    {
+        try { s_stderr?.WriteLine(line); }
+        catch (IOException) { } // a closed or full standard error loses the line, not the game
+    }
+
+    // The log file's own trouble goes to the console and the capture: the file cannot take it.
+    private static void FileFailed(string warning)
+    {
+        s_capture?.Add(new LogLine(LogLevel.Warning, warning));
+        WriteConsole("warning: " + warning);
     }
 
     /// <summary>Sends lines to standard error.</summary>
@@ -54,20 +65,14 @@ public static class Log
     /// <summary>Appends lines to a file; returns false (and keeps running without it) when the file cannot be opened.</summary>
     public static bool AttachFile(string path)
     {
-        try
+        var file = new RotatingLogFile(path, FileFailed);
+        if (!file.TryOpen()) return false;
+        lock (Gate)
         {
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            lock (Gate)
-            {
-                s_file?.Dispose();
-                s_file = new StreamWriter(stream) { AutoFlush = false };
-            }
-            return true;
+            s_file?.Dispose();
+            s_file = file;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
+        return true;
     }
 
     /// <summary>Starts capturing lines in memory (tests); returns the live list.</summary>

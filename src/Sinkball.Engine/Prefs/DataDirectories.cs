@@ -78,8 +78,9 @@ public sealed record DataDirectories(string DataDir, string StateDir)
 
     /// <summary>
     /// Creates <paramref name="directory"/> (and any missing parents) readable by this user only, then
-    /// writes and deletes a probe file in it. Never throws for an unusable directory: the status says why.
-    /// An existing directory keeps the permissions it has.
+    /// creates and deletes a probe file in it. Never throws for an unusable directory: the status says why.
+    /// An existing directory keeps the permissions it has. A full disk does not make a directory unwritable:
+    /// it is a passing state, and the files in it are written again once there is room.
     /// </summary>
     public static DirectoryStatus Prepare(string directory)
     {
@@ -88,8 +89,11 @@ public sealed record DataDirectories(string DataDir, string StateDir)
             CreateUserOnly(Path.GetFullPath(directory));
 
             string probe = Path.Combine(directory, $".write-probe-{Environment.ProcessId}-{Guid.NewGuid():N}");
-            using (var stream = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
-                stream.WriteByte(0);
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return new DirectoryStatus(directory, true, null);
+        }
+        catch (IOException e) when (IsDiskFull(e) && Directory.Exists(directory))
+        {
             return new DirectoryStatus(directory, true, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -97,4 +101,9 @@ public sealed record DataDirectories(string DataDir, string StateDir)
             return new DirectoryStatus(directory, false, e.Message);
         }
     }
+
+    // ENOSPC and EDQUOT on Unix (which .NET passes on as the errno), ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.
+    private static bool IsDiskFull(IOException e) =>
+        OperatingSystem.IsWindows() ? (e.HResult & 0xFFFF) is 112 or 39
+        : e.HResult is 28 || e.HResult == (OperatingSystem.IsLinux() ? 122 : 69);
 }

@@ -5,7 +5,7 @@ namespace Sinkball.Engine;
 /// change commits at once, the writes of a change commit together when it ends (<see cref="Committed"/> tells
 /// which keys each commit took, so tests can see what would be saved together).
 /// </summary>
-public sealed class MemoryPreferences : PreferenceStore
+public sealed class MemoryPreferences : StagedPreferences
 {
     private readonly Dictionary<string, Stored> _values = new(StringComparer.Ordinal);
 

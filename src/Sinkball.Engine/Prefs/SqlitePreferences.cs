@@ -4,32 +4,17 @@ using Microsoft.Data.Sqlite;
 namespace Sinkball.Engine;
 
 /// <summary>
-/// Thrown when the preference store is already owned by another running game (another process, or
-/// another <see cref="SqlitePreferences"/> in this one) using the same data directory.
-/// </summary>
-public sealed class PrefsLockedException : IOException
-{
-    public PrefsLockedException(string dataDirectory, Exception? inner = null)
-        : base($"another Sinkball is already running with data directory {dataDirectory}", inner)
-    {
-        DataDirectory = dataDirectory;
-    }
-
-    public string DataDirectory { get; }
-}
-
-/// <summary>
 /// The preference store in a SQLite file (prefs.db). Each value is stored with its type; every commit is
 /// durable (synchronous FULL, write-ahead log) before the call returns, and the writes of one change
-/// (<see cref="PreferenceStore.BeginChange"/>) share one transaction. A commit that fails (a full disk)
-/// keeps its writes in memory and is tried again at the next change (see <see cref="PreferenceStore"/>).
+/// (<see cref="StagedPreferences.BeginChange"/>) share one transaction. A commit that fails (a full disk)
+/// keeps its writes in memory and is tried again at the next change (see <see cref="StagedPreferences"/>).
 /// One store owns its file: it holds an exclusive OS lock on "prefs.db.lock" beside it until disposed,
 /// and a second store opened on the same file fails with <see cref="PrefsLockedException"/>.
 /// A file that is not a readable preference database is moved aside (prefs.db.corrupt-STAMP) and a
 /// fresh store is started, with one error in the log naming both files.
 /// While a store is open no other connection can read the file.
 /// </summary>
-public sealed class SqlitePreferences : PreferenceStore, IDisposable
+public sealed class SqlitePreferences : StagedPreferences, IDisposable
 {
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADb = 26;
@@ -44,6 +29,7 @@ public sealed class SqlitePreferences : PreferenceStore, IDisposable
 
     private readonly FileStream _lock;
     private readonly SqliteConnection _connection;
+    private readonly string? _copyDirectory;
     private readonly Statement _get, _setInt, _setFloat, _setString, _delete, _deleteAll, _begin, _commit, _rollback;
     private bool _disposed;
 
@@ -77,8 +63,43 @@ public sealed class SqlitePreferences : PreferenceStore, IDisposable
         }
     }
 
+    /// <summary>
+    /// Opens a copy of the store at <paramref name="path"/> (with its write-ahead log, which holds the latest
+    /// commits) made in a temporary folder: reads give the saved values, writes stay in memory, and the file
+    /// itself is never touched, so a file or folder that cannot be written still shows its progress.
+    /// </summary>
+    /// <exception cref="IOException">The copy cannot be made.</exception>
+    /// <exception cref="SqliteException">The copy cannot be opened.</exception>
+    public static SqlitePreferences OpenReadOnly(string path)
+    {
+        string full = System.IO.Path.GetFullPath(path);
+        string copyDir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "sinkball-readonly-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(copyDir);
+            string copy = System.IO.Path.Combine(copyDir, System.IO.Path.GetFileName(full));
+            File.Copy(full, copy);
+            foreach (string suffix in new[] { "-wal", "-journal" })
+                if (File.Exists(full + suffix)) File.Copy(full + suffix, copy + suffix);
+            return new SqlitePreferences(copy, full, copyDir);
+        }
+        catch
+        {
+            try { Directory.Delete(copyDir, recursive: true); } catch (IOException) { }
+            throw;
+        }
+    }
+
+    private SqlitePreferences(string copy, string original, string copyDirectory) : this(copy)
+    {
+        Path = original;
+        _copyDirectory = copyDirectory;
+    }
+
     /// <summary>The full path of the database file.</summary>
     public string Path { get; }
+
+    public override bool IsReadOnly => _copyDirectory != null;
 
     protected override string Name => "preferences file " + Path;
 
@@ -184,6 +205,11 @@ public sealed class SqlitePreferences : PreferenceStore, IDisposable
                 Log.Error($"{Name}: closing failed ({e.Message})");
             }
             _lock.Dispose();
+            if (_copyDirectory != null)
+            {
+                try { Directory.Delete(_copyDirectory, recursive: true); }
+                catch (IOException) { }
+            }
         }
     }
 
@@ -223,7 +249,11 @@ public sealed class SqlitePreferences : PreferenceStore, IDisposable
     /// <summary>Opens the database; one that cannot be read as a preference store is moved aside and replaced.</summary>
     private static SqliteConnection OpenOrReplace(string path)
     {
-        var (connection, problem) = TryOpen(path);
+        // A file that is no SQLite file at all is set aside unopened: SQLite deletes the write-ahead log beside a
+        // database smaller than a page, and that log must go aside with it.
+        SqliteConnection? connection = null;
+        string? problem = NotSqlite(path);
+        if (problem == null) (connection, problem) = TryOpen(path);
         if (connection != null) return connection;
 
         // The failed connection is already closed: without pooling nothing keeps the file open here.
@@ -231,6 +261,25 @@ public sealed class SqlitePreferences : PreferenceStore, IDisposable
         Log.Error($"preferences file {path} could not be read ({problem}); moved it to {aside} and started fresh preferences");
         (connection, problem) = TryOpen(path);
         return connection ?? throw new IOException($"cannot create fresh preferences file {path}: {problem}");
+    }
+
+    /// <summary>Why the file cannot be a SQLite database, or null when it may be one (or is absent or empty).</summary>
+    private static string? NotSqlite(string path)
+    {
+        ReadOnlySpan<byte> header = "SQLite format 3\0"u8;
+        var start = new byte[header.Length];
+        int read;
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            if (file.Length == 0) return null;
+            read = file.ReadAtLeast(start, start.Length, throwOnEndOfStream: false);
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
+        return read == header.Length && header.SequenceEqual(start) ? null : "it is not a SQLite database";
     }
 
     /// <summary>Returns an open connection, or null and the reason when the file is not a usable store.</summary>
@@ -313,40 +362,5 @@ public sealed class SqlitePreferences : PreferenceStore, IDisposable
             if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
         }
         return aside;
-    }
-}
-
-/// <summary>Opens the game's preference store.</summary>
-public static class PreferencesStore
-{
-    /// <summary>
-    /// Opens prefs.db in the data directory. When the directory cannot be created or written, or the
-    /// file cannot be opened, logs one error and returns an in-memory store, so the game still runs
-    /// with progress kept for this session only.
-    /// </summary>
-    /// <exception cref="PrefsLockedException">Another running game owns this data directory.</exception>
-    public static IPreferences Open(DataDirectories dirs)
-    {
-        ArgumentNullException.ThrowIfNull(dirs);
-        var status = dirs.PrepareDataDir();
-        if (!status.Writable)
-        {
-            Log.Error($"cannot write the data directory {status.Directory} ({status.Reason}); preferences and progress are kept in memory for this session only");
-            return new MemoryPreferences();
-        }
-
-        try
-        {
-            return new SqlitePreferences(dirs.PrefsPath);
-        }
-        catch (PrefsLockedException)
-        {
-            throw;
-        }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"cannot open the preferences file {dirs.PrefsPath} ({e.Message}); preferences and progress are kept in memory for this session only");
-            return new MemoryPreferences();
-        }
     }
 }

@@ -104,11 +104,45 @@ public static partial class Resources
         return scene.Instantiate(template, parent);
     }
 
-    /// <summary>Reads a text file of the content root, or null when it does not exist.</summary>
+    /// <summary>The largest content text file read; every shipped file is a few kilobytes.</summary>
+    public const long MaxTextBytes = 1024 * 1024;
+
+    /// <summary>
+    /// Reads a text file of the content root, or null when nothing is there. A file that is there but cannot be
+    /// used (a folder in its place, no permission to read it, larger than <see cref="MaxTextBytes"/>) throws
+    /// <see cref="ContentFileException"/> naming the file and why.
+    /// </summary>
     public static string? LoadText(string path)
     {
         var full = FilePath(path);
-        return File.Exists(full) ? File.ReadAllText(full) : null;
+        if (Directory.Exists(full)) throw new ContentFileException(path, "is a folder, not a file");
+        if (!File.Exists(full)) return null;
+        try
+        {
+            return ReadTextFile(full, MaxTextBytes)
+                ?? throw new ContentFileException(path, $"is larger than {MaxTextBytes} bytes, the most a content file may hold");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException && e is not ContentFileException)
+        {
+            throw new ContentFileException(path, "cannot be read: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Reads a whole text file of at most <paramref name="maxChars"/> characters, or returns null when it holds more.
+    /// It reads in pieces, not by the length the file claims: a device or a pipe in the file's place has none.
+    /// </summary>
+    public static string? ReadTextFile(string file, long maxChars)
+    {
+        using var reader = new StreamReader(file);
+        var text = new System.Text.StringBuilder();
+        var piece = new char[16 * 1024];
+        for (int n; (n = reader.Read(piece)) > 0;)
+        {
+            text.Append(piece, 0, n);
+            if (text.Length > maxChars) return null;
+        }
+        return text.ToString();
     }
 
     /// <summary>Forgets cached file templates so the next load reads them again.</summary>

@@ -33,21 +33,41 @@ public sealed class ConfigLoader
     public const string LevelDesignFile = "tables/LevelDesign.csv";
     public const string SkinFile = "tables/Skin.csv";
 
+    // The configuration manager and the skin catalogue each load the tables: a fault is logged by the first only.
+    private static readonly HashSet<string> Reported = new(StringComparer.Ordinal);
+
+    static ConfigLoader() => EngineState.RegisterReset(static () =>
+    {
+        lock (Reported) Reported.Clear();
+    });
+
     private List<LevelDesign>? _levels;
     private List<Skin>? _skins;
     private readonly List<ContentError> _errors = new();
 
     public IReadOnlyList<ContentError> Errors => _errors;
 
-    /// <summary>Loads every table the game carries; faults are logged and kept in <see cref="Errors"/>.</summary>
+    /// <summary>Loads every table the game carries; faults are kept in <see cref="Errors"/> and logged once per run.</summary>
     public void LoadAll()
     {
         _errors.Clear();
         _levels = ReadTable(LevelDesignFile, new[] { "LEVEL" }, (f, line) =>
             new LevelDesign { LEVEL = ParseInt(f[0], "LEVEL", line) });
+        // Without a level no board can be built; an empty skin table is only an empty shop.
+        if (_levels is { Count: 0 })
+        {
+            _errors.Add(new ContentError(LevelDesignFile, 0, "the table has no rows, so no level can be built"));
+            _levels = null;
+        }
         _skins = ReadTable(SkinFile, new[] { "ID", "Name", "Type" }, (f, line) =>
             new Skin { ID = ParseInt(f[0], "ID", line), Name = f[1], Type = ParseInt(f[2], "Type", line) });
-        foreach (var e in _errors) Log.Error(e.ToString());
+        foreach (var e in _errors)
+        {
+            string line = e.ToString();
+            bool first;
+            lock (Reported) first = Reported.Add(line);
+            if (first) Log.Error(line);
+        }
     }
 
     /// <summary>The rows of the table of that row type, in file order, or null when it was not loaded.</summary>
@@ -60,14 +80,14 @@ public sealed class ConfigLoader
 
     private List<T>? ReadTable<T>(string path, string[] columns, Func<string[], int, T> makeRow)
     {
-        string full;
-        try { full = Resources.FilePath(path); }
-        catch (ResourcePathException e)
+        string? text;
+        try { text = Resources.LoadText(path); }
+        catch (Exception e) when (e is ResourcePathException or ContentFileException)
         {
-            _errors.Add(new ContentError(path, 0, e.Message));
+            _errors.Add(new ContentError(path, 0, e is ContentFileException c ? c.Reason : e.Message));
             return null;
         }
-        if (!File.Exists(full))
+        if (text == null)
         {
             _errors.Add(new ContentError(path, 0, "file not found"));
             return null;
@@ -84,7 +104,7 @@ public sealed class ConfigLoader
         };
         try
         {
-            using var reader = new StreamReader(full);
+            using var reader = new StringReader(text);
             using var csv = new CsvReader(reader, config);
             if (!csv.Read())
             {
@@ -115,7 +135,7 @@ public sealed class ConfigLoader
         {
             _errors.Add(new ContentError(path, f.Line, f.Message));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CsvHelperException)
+        catch (CsvHelperException e)
         {
             _errors.Add(new ContentError(path, 0, e.Message.Split('\n')[0]));
         }

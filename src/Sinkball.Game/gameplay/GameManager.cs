@@ -83,7 +83,7 @@ public sealed class GameManager : MonoSingleton<GameManager>
         Log.Info("通过关卡");
         m_gameStatus = GameStatus.LevelPassed;
         UIManager.Instance.LevelPassed();
-        currentLevel++;
+        if (currentLevel < int.MaxValue) currentLevel++; // the top level stays the top level
         DataManager.Level = currentLevel;
         StartRoutine(PlayBallCelebrateIEnumerator());
         AudioManager.Instance.PlayOneShot(AudioClips.WIN);

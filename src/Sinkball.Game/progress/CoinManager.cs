@@ -21,27 +21,30 @@ public sealed class CoinManager : MonoSingleton<CoinManager>
     {
         // The balance and its total are saved together, so they never disagree after a crash.
         using var saveTogether = Prefs.BeginChange();
-        m_coin += amount;
+        m_coin = Sum(m_coin, amount);
         DataManager.CoinAmount = m_coin;
         if (isNoticeChange) GameEvents.SendCoinValueChangedEvent(m_coin);
         if (isBuy)
         {
-            m_buy_coin += amount;
+            m_buy_coin = Sum(m_buy_coin, amount);
             DataManager.BuyCoin = m_buy_coin;
         }
         else
         {
-            m_giving_coin += amount;
+            m_giving_coin = Sum(m_giving_coin, amount);
             DataManager.GivingCoin = m_giving_coin;
         }
     }
 
     public void SpendCoin(int cost)
     {
-        m_coin -= cost;
+        m_coin = Sum(m_coin, -(long)cost);
         DataManager.CoinAmount = m_coin;
         GameEvents.SendCoinValueChangedEvent(m_coin);
     }
+
+    // Amounts stop at the ends of the integer range instead of wrapping to the other end.
+    private static int Sum(int amount, long change) => (int)Math.Clamp(amount + change, int.MinValue, int.MaxValue);
 
     public bool CanAfford(int cost) => DataManager.CoinAmount >= cost;
     public int GetCoin() => DataManager.CoinAmount;

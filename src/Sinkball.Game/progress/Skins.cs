@@ -107,6 +107,8 @@ public sealed class SkinManager : MonoSingleton<SkinManager>
             m_skinList.Add(bean);
             m_skinDicts[name] = bean;
         }
+        if (!m_skinDicts.ContainsKey(SkinConstants.DEFAULT_SKIN_NAME))
+            Log.Error($"{ConfigLoader.SkinFile}: the default skin '{SkinConstants.DEFAULT_SKIN_NAME}' is missing, so the shop does not list it");
     }
 
     /// <summary>Why a row cannot join the catalogue, or null when it can.</summary>

@@ -65,7 +65,12 @@ public sealed class BoardFile
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        // A key written twice would silently keep the second value.
+        AllowDuplicateProperties = false,
     };
+
+    /// <summary>The bounds of a board (content/levels/README.md), checked before anything is built.</summary>
+    public const int MaxSide = 32, MaxLaunchers = 16, MaxBallsPerLauncher = 64, MaxPathPoints = 256, PathMargin = 2;
 
     /// <summary>Reads and checks a board; every fault throws <see cref="BoardFileException"/> naming the file.</summary>
     public static BoardFile Parse(string file, string json)
@@ -78,13 +83,21 @@ public sealed class BoardFile
         catch (JsonException e)
         {
             string where = e.LineNumber is long l ? $"line {l + 1}: " : "";
-            throw new BoardFileException(file, where + "not valid board JSON: " + FirstLine(e.Message));
+            string what = FirstLine(e.Message);
+            if (what.StartsWith("Duplicate propert", StringComparison.Ordinal)) what = $"a key appears twice ({e.Path ?? "$"})";
+            throw new BoardFileException(file, where + "not valid board JSON: " + what);
         }
         if (dto.Grid == null || dto.Grid.Count == 0) throw new BoardFileException(file, "\"grid\" is missing or empty");
         if (dto.Launchers == null || dto.Launchers.Count == 0) throw new BoardFileException(file, "\"launchers\" is missing or empty");
+        for (int row = 0; row < dto.Grid.Count; row++)
+            if (dto.Grid[row] == null) throw new BoardFileException(file, $"grid row {row + 1} is null, not a string of cells");
 
         int height = dto.Grid.Count;
         int width = dto.Grid.Max(r => r.Length);
+        if (width > MaxSide || height > MaxSide)
+            throw new BoardFileException(file, $"the grid is {width} x {height} cells; a board is at most {MaxSide} x {MaxSide}");
+        if (dto.Launchers.Count > MaxLaunchers)
+            throw new BoardFileException(file, $"{dto.Launchers.Count} launchers; a board has at most {MaxLaunchers}");
         var cells = new Dictionary<(int, int), bool>();
         var launcherCells = new Dictionary<char, (int x, int z)>();
         for (int row = 0; row < height; row++)
@@ -112,29 +125,7 @@ public sealed class BoardFile
         var launchers = new List<BoardLauncher>();
         var seen = new HashSet<char>();
         for (int i = 0; i < dto.Launchers.Count; i++)
-        {
-            var l = dto.Launchers[i];
-            string label = $"launcher {i + 1}";
-            if (string.IsNullOrEmpty(l.Id) || l.Id.Length != 1 || l.Id[0] is < 'A' or > 'Z')
-                throw new BoardFileException(file, $"{label}: \"id\" must be one letter A-Z");
-            char id = l.Id[0];
-            label = $"launcher {id}";
-            if (!seen.Add(id)) throw new BoardFileException(file, $"{label} is listed twice");
-            if (!launcherCells.TryGetValue(id, out var at)) throw new BoardFileException(file, $"{label} has no cell in the grid");
-            if (l.Balls is not int balls || balls < 0) throw new BoardFileException(file, $"{label}: \"balls\" must be a whole number of 0 or more");
-            if (l.Path == null) throw new BoardFileException(file, $"{label} has no path");
-            if (l.Path.Count < 2) throw new BoardFileException(file, $"{label}: the path needs at least two control points (it has {l.Path.Count})");
-            var path = new List<(int, int)>();
-            foreach (var p in l.Path)
-            {
-                if (p == null || p.Length != 2) throw new BoardFileException(file, $"{label}: each path point is [x, z]");
-                path.Add((p[0], p[1]));
-            }
-            if (path[0] != at) throw new BoardFileException(file, $"{label}: the path must start on the launcher's own cell ({at.x}, {at.z}), not ({path[0].Item1}, {path[0].Item2})");
-            for (int k = 1; k < path.Count; k++)
-                if (path[k] == path[k - 1]) throw new BoardFileException(file, $"{label}: path points {k} and {k + 1} are the same cell");
-            launchers.Add(new BoardLauncher { Id = id, X = at.x, Z = at.z, Balls = balls, Path = path, Color = l.Color });
-        }
+            launchers.Add(ReadLauncher(file, i, dto.Launchers[i], launcherCells, seen, width, height));
         foreach (var id in launcherCells.Keys)
             if (!seen.Contains(id)) throw new BoardFileException(file, $"launcher {id} is in the grid but not in \"launchers\"");
 
@@ -148,9 +139,45 @@ public sealed class BoardFile
         };
     }
 
-    /// <summary>Design faults that let the board load but make it unfit to ship (a path that ends over no cell).</summary>
+    private static BoardLauncher ReadLauncher(string file, int i, LauncherDto? l, Dictionary<char, (int x, int z)> launcherCells,
+        HashSet<char> seen, int width, int height)
+    {
+        string label = $"launcher {i + 1}";
+        if (l == null) throw new BoardFileException(file, $"{label} is null, not a launcher");
+        if (string.IsNullOrEmpty(l.Id) || l.Id.Length != 1 || l.Id[0] is < 'A' or > 'Z')
+            throw new BoardFileException(file, $"{label}: \"id\" must be one letter A-Z");
+        char id = l.Id[0];
+        label = $"launcher {id}";
+        if (!seen.Add(id)) throw new BoardFileException(file, $"{label} is listed twice");
+        if (!launcherCells.TryGetValue(id, out var at)) throw new BoardFileException(file, $"{label} has no cell in the grid");
+        if (l.Balls is not int balls || balls < 0 || balls > MaxBallsPerLauncher)
+            throw new BoardFileException(file, $"{label}: \"balls\" must be a whole number from 0 to {MaxBallsPerLauncher}");
+        if (l.Color != null && !IsColour(l.Color))
+            throw new BoardFileException(file, $"{label}: \"color\" '{l.Color}' is not a colour; write it as \"#RRGGBB\"");
+        if (l.Path == null) throw new BoardFileException(file, $"{label} has no path");
+        if (l.Path.Count < 2) throw new BoardFileException(file, $"{label}: the path needs at least two control points (it has {l.Path.Count})");
+        if (l.Path.Count > MaxPathPoints) throw new BoardFileException(file, $"{label}: the path has {l.Path.Count} control points; at most {MaxPathPoints}");
+        var path = new List<(int, int)>();
+        foreach (var p in l.Path)
+        {
+            if (p == null || p.Length != 2) throw new BoardFileException(file, $"{label}: each path point is [x, z]");
+            if (p[0] < -PathMargin || p[0] > width - 1 + PathMargin || p[1] < -PathMargin || p[1] > height - 1 + PathMargin)
+                throw new BoardFileException(file, $"{label}: path point [{p[0]}, {p[1]}] lies more than {PathMargin} cells outside the {width} x {height} board");
+            path.Add((p[0], p[1]));
+        }
+        if (path[0] != at) throw new BoardFileException(file, $"{label}: the path must start on the launcher's own cell ({at.x}, {at.z}), not ({path[0].Item1}, {path[0].Item2})");
+        for (int k = 1; k < path.Count; k++)
+            if (path[k] == path[k - 1]) throw new BoardFileException(file, $"{label}: path points {k} and {k + 1} are the same cell");
+        return new BoardLauncher { Id = id, X = at.x, Z = at.z, Balls = balls, Path = path, Color = l.Color };
+    }
+
+    private static bool IsColour(string text) =>
+        text.Length == 7 && text[0] == '#' && text.Skip(1).All(char.IsAsciiHexDigit);
+
+    /// <summary>Design faults that let the board load but make it unfit to ship (a path that ends over no cell, no balls).</summary>
     public IEnumerable<string> DesignFaults()
     {
+        if (BallCount == 0) yield return "the launchers hold no balls, so the level has nothing to play";
         foreach (var l in Launchers)
         {
             var end = l.Path[^1];

@@ -42,6 +42,7 @@ public static class SkinLooks
         string? text;
         try { text = Resources.LoadText(File); }
         catch (ResourcePathException e) { errors?.Add($"{File}: {e.Message}"); return looks; }
+        catch (ContentFileException e) { errors?.Add(e.Message); return looks; }
         if (text == null)
         {
             errors?.Add($"{File}: file not found");
@@ -54,8 +55,11 @@ public static class SkinLooks
             errors?.Add($"{File}: line {(e.LineNumber ?? 0) + 1}: {e.Message.Split('\n')[0]}");
             return looks;
         }
-        foreach (var look in list ?? new List<SkinLook>())
+        list ??= new List<SkinLook>();
+        for (int i = 0; i < list.Count; i++)
         {
+            var look = list[i];
+            if (look?.Name == null) { errors?.Add($"{File}: entry {i + 1} {(look == null ? "is null, not a skin look" : "has no name")}"); continue; }
             var fault = SkinManager.SkinNameFault(look.Name);
             if (fault != null) { errors?.Add($"{File}: skin '{look.Name}': {fault}"); continue; }
             if (!looks.TryAdd(look.Name, look)) errors?.Add($"{File}: skin '{look.Name}' is listed twice");

@@ -41,7 +41,9 @@ public static class Templates
     private static Template? LoadBoard(string path)
     {
         string file = BoardFileFor(path);
-        var text = Resources.LoadText(file);
+        string? text;
+        try { text = Resources.LoadText(file); }
+        catch (ContentFileException e) { throw new BoardFileException(file, e.Reason); }
         if (text == null) return null;
         var board = BoardFile.Parse(file, text);
         return new Template(path, () => BuildBoard(board, path["Prefabs/Level/".Length..]));

@@ -83,7 +83,7 @@ public sealed class KestrioBehaviour : Component
         _instance = this;
 
         if (_settings == null)
-            throw new KestrioStartupException("Can't find KestrioSauce settings file. Please check you have created the file using Assets/Create/KestrioSauce/Settings File");
+            throw new KestrioStartupException($"Can't find KestrioSauce settings file. Please check that content/{KestrioSettings.FileName} is installed next to the game.");
 
         KestrioLogger.Log(Tag, "Initializing KestrioSauce v" + KestrioSauce.VERSION + " on " + Name);
 
@@ -151,7 +151,7 @@ public sealed class KestrioBehaviour : Component
             return;
         }
         if (!hasGameKey || !hasSecretKey)
-            throw new KestrioStartupException("KestrioSauce Settings needs both Android game and secret keys! Go to Resources/KestrioSettings and set them, or leave those fields empty to disable Android analytics.");
+            throw new KestrioStartupException("KestrioSauce Settings needs both Android game and secret keys! Go to content/" + KestrioSettings.FileName + " and set them, or leave those fields empty to disable Android analytics.");
 
         AddOrUpdatePlatform(AnalyticsPlatform.Android, settings.AnalyticsAndroidGameKey, settings.AnalyticsAndroidSecretKey);
         AnalyticsClient.SettingsData.InfoLogBuild = false;

@@ -28,16 +28,18 @@ public static class LevelTool
         foreach (int key in keys)
         {
             string file = Templates.BoardFileFor(string.Format(CultureInfo.InvariantCulture, LevelManager.LevelPathFormat, key));
-            var text = Resources.LoadText(file);
-            if (text == null) { faults.Add($"{file}: file not found (LEVEL {key} names it)"); continue; }
             try
             {
+                var text = Resources.LoadText(file);
+                if (text == null) { faults.Add($"{file}: file not found (LEVEL {key} names it)"); continue; }
                 var board = BoardFile.Parse(file, text);
+                int before = faults.Count;
                 foreach (var f in board.DesignFaults()) faults.Add($"{file}: {f}");
                 if (board.BallCount > board.HoleCount) faults.Add($"{file}: {board.BallCount} balls but only {board.HoleCount} holes, so it can never be won");
-                boards[key] = (file, text, board);
+                // A board that cannot be won is refused without playing it.
+                if (faults.Count == before) boards[key] = (file, text, board);
             }
-            catch (BoardFileException e) { faults.Add(e.Message); }
+            catch (Exception e) when (e is BoardFileException or ContentFileException) { faults.Add(e.Message); }
         }
         foreach (var f in faults) errors.WriteLine("error: " + f);
 
@@ -115,7 +117,6 @@ public static class LevelTool
             if (!seen.Add(r.LEVEL)) faults.Add($"{ConfigLoader.LevelDesignFile}: LEVEL {r.LEVEL} repeats");
         for (int k = 1; k <= seen.Count; k++)
             if (!seen.Contains(k)) faults.Add($"{ConfigLoader.LevelDesignFile}: LEVEL keys must run 1..{seen.Count} without gaps; {k} is missing");
-        if (seen.Count == 0) faults.Add($"{ConfigLoader.LevelDesignFile}: the table has no rows");
         return seen.OrderBy(k => k).ToList();
     }
 

@@ -29,6 +29,9 @@ public sealed class ScriptRunner
 {
     public const float ReferenceWidth = 720f, ReferenceHeight = 1280f;
 
+    /// <summary>The longest wait: a day.</summary>
+    public const float MaxWaitSeconds = 86_400f;
+
     private readonly Scene _scene;
     private readonly IScriptHost _host;
     private readonly TextWriter _out;
@@ -91,11 +94,15 @@ public sealed class ScriptRunner
                 case "drag":
                     Need(6, "drag X1 Y1 X2 Y2 SECONDS");
                     for (int k = 1; k <= 4; k++) ParseFloat(words[k], n, k % 2 == 1 ? "X" : "Y");
-                    if (ParseFloat(words[5], n, "SECONDS") < 0) throw new ScriptException(n, "a drag cannot take a negative time");
+                    float dragSeconds = ParseFloat(words[5], n, "SECONDS");
+                    if (dragSeconds < 0) throw new ScriptException(n, "a drag cannot take a negative time");
+                    if (dragSeconds > MaxWaitSeconds) throw new ScriptException(n, $"a drag cannot take more than {MaxWaitSeconds} s (a day)");
                     break;
                 case "wait":
                     Need(2, "wait SECONDS");
-                    if (ParseFloat(words[1], n, "SECONDS") < 0) throw new ScriptException(n, "cannot wait a negative time");
+                    float seconds = ParseFloat(words[1], n, "SECONDS");
+                    if (seconds < 0) throw new ScriptException(n, "cannot wait a negative time");
+                    if (seconds > MaxWaitSeconds) throw new ScriptException(n, $"cannot wait more than {MaxWaitSeconds} s (a day)");
                     break;
                 case "state":
                     Need(1, "state");
@@ -196,7 +203,13 @@ public sealed class ScriptRunner
                     break;
                 }
                 case "shot":
-                    if (!_host.SaveShot(words[1])) throw new ScriptException(line, "shot needs the window (it cannot run with --headless)");
+                    bool saved;
+                    try { saved = _host.SaveShot(words[1]); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        throw new ScriptException(line, $"cannot save the shot {words[1]}: {e.Message}");
+                    }
+                    if (!saved) throw new ScriptException(line, "shot needs the window (it cannot run with --headless)");
                     break;
             }
         }

@@ -96,9 +96,9 @@ namespace Common.Audio
                 text = Resources.LoadText(FileName);
                 path = Resources.FilePath(FileName);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (ContentFileException e)
             {
-                Log.Error($"{FileName}: cannot be read: {e.Message}; the game plays without sounds");
+                Log.Error($"{e.Message}; the game plays without sounds");
                 return null;
             }
             if (text == null)

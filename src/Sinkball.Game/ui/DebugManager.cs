@@ -47,7 +47,7 @@ public sealed class DebugManager : MonoSingleton<DebugManager>
 
     public void OnBtnNextLevel()
     {
-        DataManager.Level = DataManager.Level + 1;
+        DataManager.Level = DataManager.Level == int.MaxValue ? int.MaxValue : DataManager.Level + 1;
         GameManager.Instance.Restart();
     }
 

@@ -84,6 +84,25 @@ public sealed class GameInWindowTests : IDisposable
     }
 
     [WindowTheory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void A_signal_during_a_script_in_the_window_ends_the_run_cleanly(string signal)
+    {
+        using var game = new GameProcess(_dir, "wait 600\n", ["--size", "360x640", "--level", "1"]);
+        string log = Path.Combine(_dir, "data", "log.txt");
+        // The board is built on the first frame: from then on the script is waiting in the window.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!(File.Exists(log) && File.ReadAllText(log).Contains("parts count")) && clock.Elapsed < TimeSpan.FromSeconds(60))
+            Thread.Sleep(50);
+        Thread.Sleep(300);
+
+        game.Signal(signal);
+
+        var (code, _, errors) = game.Finish();
+        Assert.True(code == 0, $"exit {code}\n{errors}");
+    }
+
+    [WindowTheory]
     [InlineData(1280, 720)]
     [InlineData(540, 960)]
     public void AWindowOfAnotherSizeShowsTheGameAtThatSize(int width, int height)
@@ -127,7 +146,7 @@ public sealed class GameInWindowTests : IDisposable
         // One line per start-up step, each with its time.
         string log = LastRunLog();
         foreach (var step in new[] { "runtime", "command line", "preferences", "scene", "window", "renderer", "first frame" })
-            Assert.Single(log.Split('\n'), l => l.StartsWith($"start-up: {step} ", StringComparison.Ordinal) && l.Contains(" ms"));
+            Assert.Single(log.Split('\n'), l => l.Contains($"start-up: {step} ", StringComparison.Ordinal) && l.Contains(" ms"));
 
         // A picture cut short, a font atlas with a byte changed, and one left by an older build of the drawing code.
         string coin = Path.Combine(cache, "picture_Textures_UI_Coin.bin"), settings = Path.Combine(cache, "picture_Textures_UI_Settings.bin");

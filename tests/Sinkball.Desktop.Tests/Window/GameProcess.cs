@@ -46,6 +46,13 @@ internal sealed class GameProcess : IDisposable
         _process.BeginErrorReadLine();
     }
 
+    /// <summary>Sends the program a signal by name ("TERM", "INT"), as the shell's kill does.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start("kill", ["-" + name, _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+    }
+
     /// <summary>The next line of standard output, or null when the program ended or <paramref name="timeout"/> passed first.</summary>
     public string? NextLine(TimeSpan timeout) => _lines.TryTake(out var line, timeout) ? line : null;
 

@@ -280,6 +280,104 @@ public sealed class SqlitePreferencesLogTests : IDisposable
     }
 
     [Fact]
+    public void AReadOnlyCopyShowsTheLatestCommitsKeepsChangesInMemoryAndLeavesTheFileAlone()
+    {
+        // Killed without closing: the child's writes are in the write-ahead log, not yet in prefs.db itself.
+        using (var child = ChildStore.StartHolding(DbPath))
+            child.Kill();
+        var before = Directory.GetFiles(_dir.Path).ToDictionary(f => f, File.ReadAllBytes);
+        static string[] Copies() => Directory.GetDirectories(Path.GetTempPath(), "sinkball-readonly-*").Order().ToArray();
+        var copiesBefore = Copies();
+        Log.ClearCapture();
+
+        using (var store = SqlitePreferences.OpenReadOnly(DbPath))
+        {
+            Assert.True(store.IsReadOnly);
+            Assert.Equal(1, store.GetInt("written-by-child"));
+            Assert.Equal("child's; value", store.GetString("name"));
+            using (store.BeginChange()) store.SetInt("Level", 9);
+            store.DeleteKey("name");
+            Assert.Equal(9, store.GetInt("Level"));
+            Assert.False(store.HasKey("name"));
+            Assert.True(store.HasUncommittedChanges);
+        }
+
+        Assert.Equal(before.Keys.Order(), Directory.GetFiles(_dir.Path).Order());
+        foreach (var (file, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(file));
+        Assert.Equal(copiesBefore, Copies()); // the copy went with the store
+        Assert.Empty(Log.Captured());
+    }
+
+    [Fact]
+    public void OpenShowsTheProgressOfAReadOnlyDataDirectoryWithOneWarning()
+    {
+        var dirs = DataDirectories.Resolve(_dir.Path);
+        using (var store = new SqlitePreferences(dirs.PrefsPath))
+        {
+            store.SetInt("Level", 12);
+            store.SetInt("Coin_Amount", 130);
+        }
+        using var readOnly = ReadOnlyFolder.TryCreate(_dir.Path);
+        if (readOnly == null) return; // nothing on this machine makes a folder read-only for this user
+        Log.ClearCapture();
+
+        var opened = PreferencesStore.Open(dirs);
+
+        using (var store = Assert.IsType<SqlitePreferences>(opened))
+        {
+            Assert.True(store.IsReadOnly);
+            Assert.Equal((12, 130), (store.GetInt("Level"), store.GetInt("Coin_Amount")));
+            store.SetInt("Level", 13);
+            Assert.Equal(13, store.GetInt("Level"));
+        }
+        var warning = Assert.Single(Log.Captured());
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains(dirs.PrefsPath, warning.Text);
+        Assert.Contains("progress will not be saved", warning.Text);
+        readOnly.Dispose();
+        using (var store = new SqlitePreferences(dirs.PrefsPath))
+            Assert.Equal(12, store.GetInt("Level"));
+    }
+
+    [Fact]
+    public void TheLogFilesOfAnUnreadableFileGoAsideWithIt()
+    {
+        File.WriteAllText(DbPath, "not a database");
+        File.WriteAllText(DbPath + "-wal", "its write-ahead log");
+        File.WriteAllText(DbPath + "-shm", "its shared index");
+
+        using (var store = new SqlitePreferences(DbPath))
+            store.SetInt("fresh", 1);
+
+        string aside = Assert.Single(Directory.GetFiles(_dir.Path, "prefs.db.corrupt-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+        Assert.Equal("its write-ahead log", File.ReadAllText(aside + "-wal"));
+        Assert.Equal("its shared index", File.ReadAllText(aside + "-shm"));
+        using (var store = new SqlitePreferences(DbPath))
+            Assert.Equal(1, store.GetInt("fresh"));
+    }
+
+    [Fact]
+    public void AFileThatFailsTheQuickCheckGoesAsideWithTheCheckInTheError()
+    {
+        using (var store = new SqlitePreferences(DbPath))
+            for (int i = 0; i < 50; i++) store.SetString("key" + i, new string('v', 100));
+        // A free-list that points past the end of the file: every table still reads, only the check finds it.
+        using (var file = new FileStream(DbPath, FileMode.Open, FileAccess.ReadWrite))
+        {
+            file.Position = 32;
+            file.Write([0, 0, 0x03, 0xE8, 0, 0, 0, 1]);
+        }
+        Log.ClearCapture();
+
+        using (var store = new SqlitePreferences(DbPath))
+            Assert.False(store.HasKey("key1"));
+
+        var line = Assert.Single(Log.Captured());
+        Assert.Contains("integrity check: ", line.Text);
+        Assert.Single(Directory.GetFiles(_dir.Path, "prefs.db.corrupt-*"));
+    }
+
+    [Fact]
     public void EarlierSetAsideFilesAreKept()
     {
         for (int round = 0; round < 3; round++)

@@ -177,15 +177,41 @@ public sealed class KestrioAnalyticsTests
     }
 
     [Fact]
-    public void An_events_file_that_cannot_be_written_warns_once_and_keeps_the_events_in_memory()
+    public void An_events_file_that_cannot_be_written_drops_its_lines_with_one_warning()
     {
-        LocalServices.Configure(Path.Combine(Path.GetTempPath(), "sinkball-missing-" + Guid.NewGuid().ToString("N"), "events.jsonl"));
+        string path = Path.Combine(Path.GetTempPath(), "sinkball-missing-" + Guid.NewGuid().ToString("N"), "events.jsonl");
+        LocalServices.Configure(path);
 
         KestrioSauce.OnGameStarted(1);
         KestrioSauce.OnGameStarted(2);
 
-        Assert.Equal(2, LocalServices.RecordedLines.Count);
-        Assert.Single(Publisher.Lines(LogLevel.Warning), l => l.Contains("cannot append events"));
+        // Nothing piles up in memory for the rest of the run.
+        Assert.Empty(LocalServices.RecordedLines);
+        Assert.Single(Publisher.Lines(LogLevel.Warning), l => l.Contains("cannot write " + path));
+    }
+
+    [Fact]
+    public void The_events_file_rotates_at_ten_megabytes_keeping_the_previous_file()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "sinkball-events-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string path = Path.Combine(dir, "events.jsonl");
+            File.WriteAllText(path, new string('x', 10 * 1024 * 1024 - 100) + "\n");
+            LocalServices.Configure(path);
+
+            KestrioSauce.OnGameStarted(1); // about 200 bytes: past 10 MB, so it starts a new file
+            KestrioSauce.OnGameStarted(2);
+
+            Assert.Equal(10 * 1024 * 1024 - 99, new FileInfo(path + ".1").Length);
+            Assert.All(File.ReadAllLines(path), l => JsonDocument.Parse(l));
+            Assert.Equal(2, File.ReadAllLines(path).Length); // one progression event per start
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]

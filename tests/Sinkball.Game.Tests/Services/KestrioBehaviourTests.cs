@@ -90,13 +90,15 @@ public sealed class KestrioBehaviourTests
 
     public static TheoryData<string, string?, string?, string, string> StoppingChecks() => new()
     {
-        { "no settings file", null, TempContent.ValidSocial, "Sinkball", "Can't find KestrioSauce settings file. Please check you have created the file using Assets/Create/KestrioSauce/Settings File" },
+        { "no settings file", null, TempContent.ValidSocial, "Sinkball", "Can't find KestrioSauce settings file. Please check that content/KestrioSettings.json is installed next to the game." },
+        { "settings file unreadable", TempContent.Folder, TempContent.ValidSocial, "Sinkball", "KestrioSettings.json: is a folder, not a file" },
+        { "social settings unreadable", TempContent.ValidSettings, TempContent.Folder, "Sinkball", "SocialSettings.json: is a folder, not a file" },
         { "malformed settings", """{ "AnalyticsAndroidGameKey": 12 }""", TempContent.ValidSocial, "Sinkball", "KestrioSettings.json: line 1:" },
         { "misspelt setting", """{ "AnalyticsAndroidGamekey": "x" }""", TempContent.ValidSocial, "Sinkball", "KestrioSettings.json: line 1:" },
         { "no social settings", TempContent.ValidSettings, null, "Sinkball", "The social client's app id is empty." },
         { "empty app id", TempContent.ValidSettings, """{ "AppId": "" }""", "Sinkball", "The social client's app id is empty." },
         { "placeholder app id", TempContent.ValidSettings, """{ "AppId": "0" }""", "Sinkball", "The social client's app id is still its placeholder \"0\"." },
-        { "game key only", TempContent.Settings("g", ""), TempContent.ValidSocial, "Sinkball", "KestrioSauce Settings needs both Android game and secret keys! Go to Resources/KestrioSettings and set them, or leave those fields empty to disable Android analytics." },
+        { "game key only", TempContent.Settings("g", ""), TempContent.ValidSocial, "Sinkball", "KestrioSauce Settings needs both Android game and secret keys! Go to content/KestrioSettings.json and set them, or leave those fields empty to disable Android analytics." },
         { "secret key only", TempContent.Settings("", "s"), TempContent.ValidSocial, "Sinkball", "KestrioSauce Settings needs both Android game and secret keys!" },
     };
 

@@ -97,16 +97,25 @@ internal sealed class TempContent : IDisposable
 
     public const string ValidSocial = """{ "AppId": "1234567" }""";
 
+    /// <summary>Puts a folder where the file should be.</summary>
+    public const string Folder = "<a folder>";
+
     public TempContent(string? settings = ValidSettings, string? social = ValidSocial)
     {
         Root = Path.Combine(Path.GetTempPath(), "sinkball-content-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
-        if (settings != null) File.WriteAllText(Path.Combine(Root, "KestrioSettings.json"), settings);
-        if (social != null) File.WriteAllText(Path.Combine(Root, "SocialSettings.json"), social);
+        Write("KestrioSettings.json", settings);
+        Write("SocialSettings.json", social);
         Resources.ContentRoot = Root;
     }
 
     public string Root { get; }
+
+    private void Write(string name, string? text)
+    {
+        if (text == Folder) Directory.CreateDirectory(Path.Combine(Root, name));
+        else if (text != null) File.WriteAllText(Path.Combine(Root, name), text);
+    }
 
     public static string Settings(string gameKey, string secretKey) => $$"""
         { "AnalyticsAndroidGameKey": "{{gameKey}}", "AnalyticsAndroidSecretKey": "{{secretKey}}",

@@ -8,31 +8,31 @@ namespace Sinkball.Game.Services;
 
 /// <summary>
 /// Where the local analytics and social clients put the events they are sent: one JSON object a line, appended
-/// to events.jsonl in the player's data directory once the host has called <see cref="Configure"/>, and kept in
-/// memory otherwise (tests read them back through <see cref="RecordedLines"/>).
+/// to events.jsonl in the player's data directory once the host has called <see cref="Configure"/> (rotated at
+/// 10 MB; a line that cannot be written is dropped with one warning, see <see cref="RotatingLogFile"/>), and kept
+/// in memory otherwise (tests read them back through <see cref="RecordedLines"/>).
 /// Every line holds the time (UTC), the service, the kind, and the event's own fields; never a key or secret.
 /// </summary>
 public static class LocalServices
 {
     private static readonly object Gate = new();
     private static readonly List<string> Memory = new();
-    private static string? s_eventsPath;
-    private static bool s_fileFailed;
+    private static RotatingLogFile? s_file;
 
     static LocalServices() => EngineState.RegisterReset(static () =>
     {
         lock (Gate)
         {
             Memory.Clear();
-            s_eventsPath = null;
-            s_fileFailed = false;
+            s_file?.Dispose();
+            s_file = null;
         }
     });
 
     /// <summary>The events file in use, or null while events are kept in memory.</summary>
     public static string? EventsPath
     {
-        get { lock (Gate) return s_eventsPath; }
+        get { lock (Gate) return s_file?.Path; }
     }
 
     /// <summary>Sends the events to <paramref name="eventsPath"/> (appended; created readable by this user only).</summary>
@@ -41,8 +41,8 @@ public static class LocalServices
         ArgumentException.ThrowIfNullOrWhiteSpace(eventsPath);
         lock (Gate)
         {
-            s_eventsPath = Path.GetFullPath(eventsPath);
-            s_fileFailed = false;
+            s_file?.Dispose();
+            s_file = new RotatingLogFile(eventsPath, w => Log.Warning(w));
         }
     }
 
@@ -68,27 +68,8 @@ public static class LocalServices
 
         lock (Gate)
         {
-            if (s_eventsPath != null && !s_fileFailed && TryAppend(s_eventsPath, line)) return;
-            Memory.Add(line);
-        }
-    }
-
-    private static bool TryAppend(string path, string line)
-    {
-        try
-        {
-            var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using var stream = new FileStream(path, options);
-            var bytes = Encoding.UTF8.GetBytes(line + "\n");
-            stream.Write(bytes);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            s_fileFailed = true;
-            Log.Warning($"{path}: cannot append events ({e.Message}); events of this run are kept in memory only");
-            return false;
+            if (s_file != null) s_file.Append(line);
+            else Memory.Add(line);
         }
     }
 

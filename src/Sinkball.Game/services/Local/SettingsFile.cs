@@ -18,12 +18,14 @@ internal static class SettingsFile
 
     /// <summary>
     /// The settings of <paramref name="fileName"/> under the content root, or null when there is no such file.
-    /// A file that is not a valid settings object throws one <see cref="InvalidDataException"/> naming the file,
-    /// the line and what is wrong.
+    /// A file that cannot be read, or is not a valid settings object, throws one <see cref="InvalidDataException"/>
+    /// naming the file, the line and what is wrong.
     /// </summary>
     public static T? Read<T>(string fileName) where T : class
     {
-        string? text = Resources.LoadText(fileName);
+        string? text;
+        try { text = Resources.LoadText(fileName); }
+        catch (ContentFileException e) { throw new InvalidDataException(e.Message, e); }
         if (text == null) return null;
         string path = Resources.FilePath(fileName);
         try

@@ -8,7 +8,7 @@ namespace Sinkball.Engine;
 /// one error is logged, and the next write (or the end of the next change) tries again to commit all that
 /// is staged. Safe to call from any thread; calls are serialized.
 /// </summary>
-public abstract class PreferenceStore : IPreferences
+public abstract class StagedPreferences : IPreferences
 {
     protected enum StoredType { Int, Float, String }
 
@@ -40,6 +40,9 @@ public abstract class PreferenceStore : IPreferences
 
     /// <summary>Once closed, every read and write throws <see cref="ObjectDisposedException"/>.</summary>
     protected virtual bool IsClosed => false;
+
+    /// <summary>A read-only store keeps every write in memory and never commits.</summary>
+    public virtual bool IsReadOnly => false;
 
     public int GetInt(string key, int defaultValue = 0) => Read(key) is { Type: StoredType.Int, Value: int i } ? i : defaultValue;
 
@@ -98,7 +101,7 @@ public abstract class PreferenceStore : IPreferences
     {
         lock (_gate)
         {
-            if (!_stagedDeleteAll && _staged.Count == 0) return;
+            if (IsReadOnly || (!_stagedDeleteAll && _staged.Count == 0)) return;
             string? failure = Commit(_stagedDeleteAll, _staged);
             if (failure != null) Log.Error($"{Name}: the last changes could not be saved ({failure}); they are lost");
         }
@@ -136,7 +139,7 @@ public abstract class PreferenceStore : IPreferences
 
     private void CommitStaged()
     {
-        if (!_stagedDeleteAll && _staged.Count == 0) return;
+        if (IsReadOnly || (!_stagedDeleteAll && _staged.Count == 0)) return;
         string? failure = Commit(_stagedDeleteAll, _staged);
         if (failure != null)
         {
@@ -153,9 +156,9 @@ public abstract class PreferenceStore : IPreferences
 
     private void ThrowIfClosed() => ObjectDisposedException.ThrowIf(IsClosed, this);
 
-    private sealed class Change(PreferenceStore store) : IDisposable
+    private sealed class Change(StagedPreferences store) : IDisposable
     {
-        private PreferenceStore? _store = store;
+        private StagedPreferences? _store = store;
 
         public void Dispose() => Interlocked.Exchange(ref _store, null)?.EndChange();
     }

@@ -1,0 +1,66 @@
+using Microsoft.Data.Sqlite;
+
+namespace Sinkball.Engine;
+
+/// <summary>Opens the game's preference store.</summary>
+public static class PreferencesStore
+{
+    private const int SqliteReadOnly = 8;
+
+    /// <summary>
+    /// Opens prefs.db in the data directory. When the file holds progress but it or its directory cannot be
+    /// written, the saved progress is opened read-only (<see cref="SqlitePreferences.OpenReadOnly"/>) with one
+    /// warning. When there is no usable file and the directory cannot be created or written, or the file
+    /// cannot be opened, logs one error and returns an in-memory store, so the game still runs with progress
+    /// kept for this session only.
+    /// </summary>
+    /// <exception cref="PrefsLockedException">Another running game owns this data directory.</exception>
+    public static IPreferences Open(DataDirectories dirs)
+    {
+        ArgumentNullException.ThrowIfNull(dirs);
+        var status = dirs.PrepareDataDir();
+        if (!status.Writable)
+        {
+            if (File.Exists(dirs.PrefsPath)) return OpenReadOnly(dirs.PrefsPath, $"the data directory cannot be written: {status.Reason}");
+            Log.Error($"cannot write the data directory {status.Directory} ({status.Reason}); preferences and progress are kept in memory for this session only");
+            return new MemoryPreferences();
+        }
+
+        try
+        {
+            return new SqlitePreferences(dirs.PrefsPath);
+        }
+        catch (PrefsLockedException)
+        {
+            throw;
+        }
+        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) == SqliteReadOnly && File.Exists(dirs.PrefsPath))
+        {
+            return OpenReadOnly(dirs.PrefsPath, e.Message);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            return InMemory(dirs.PrefsPath, e.Message);
+        }
+    }
+
+    private static IPreferences OpenReadOnly(string path, string reason)
+    {
+        try
+        {
+            var store = SqlitePreferences.OpenReadOnly(path);
+            Log.Warning($"the preferences file {path} is read-only ({reason}); playing with the saved progress, but progress will not be saved");
+            return store;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            return InMemory(path, e.Message);
+        }
+    }
+
+    private static MemoryPreferences InMemory(string path, string reason)
+    {
+        Log.Error($"cannot open the preferences file {path} ({reason}); preferences and progress are kept in memory for this session only");
+        return new MemoryPreferences();
+    }
+}

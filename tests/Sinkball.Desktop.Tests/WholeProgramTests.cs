@@ -1,0 +1,128 @@
+using Sinkball.Engine;
+using Sinkball.Engine.Tests.Prefs;
+
+namespace Sinkball.Desktop.Tests;
+
+/// <summary>
+/// The whole program as the command line runs it, headless: what each kind of mistake exits with, and what the
+/// console and log.txt show. A usage error is 2 wherever it is found, a failed expectation 1; none shows a stack trace.
+/// </summary>
+[Collection("Static")]
+public sealed class WholeProgramTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("sinkball-exit-").FullName;
+
+    public void Dispose()
+    {
+        EngineState.ResetAll();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    private string DataDir => Path.Combine(_dir, "data");
+
+    private (int Code, string Out, string Err) Run(params string[] args)
+    {
+        EngineState.ResetAll();
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var (previousOut, previousError) = (Console.Out, Console.Error);
+        Console.SetOut(output);
+        Console.SetError(error);
+        try
+        {
+            int code = Program.Main(args);
+            return (code, output.ToString(), error.ToString());
+        }
+        finally
+        {
+            Console.SetOut(previousOut);
+            Console.SetError(previousError);
+            Log.DetachAll();
+            Log.ConsoleLevel = LogLevel.Info;
+        }
+    }
+
+    private string Script(string text)
+    {
+        string path = Path.Combine(_dir, "script.txt");
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    public static TheoryData<string, string, int, string> Mistakes => new()
+    {
+        // name, arguments ({script}, {dir}, {file} are filled in), script text, exit code, what the error says
+        { "bad size", "--headless --size 720", 2, "--size: '720' is not a size" },
+        { "level too high", "--headless --level 1000000001", 2, "--level must be at most 1000000000" },
+        { "level far too high", "--headless --level 99999999999999999999999", 2, "--level must be a whole number" },
+        { "no such script", "--headless --script {dir}/none.txt", 2, "no such file" },
+        { "a folder as the script", "--headless --script {dir}", 2, "is a folder, not a script file" },
+        { "a file as the data folder", "--headless --data-dir {file} --script {script}|state", 2, "--data-dir: cannot use" },
+        { "unknown command", "--headless --script {script}|state\nbogus", 2, "script.txt:2: unknown command 'bogus'" },
+        { "extra words", "--headless --script {script}|state now", 2, "script.txt:1: usage: state" },
+        { "extra words on wait", "--headless --script {script}|wait 1 2", 2, "script.txt:1: usage: wait SECONDS" },
+        { "a wait past a day", "--headless --script {script}|wait 86401", 2, "script.txt:1: cannot wait more than 86400 s" },
+        { "no such launcher", "--headless --script {script}|tap-launcher 9", 2, "script.txt:1: the board has 1 launchers" },
+        { "failed expectation", "--headless --script {script}|expect status Playing", 1, "script.txt:1: expected status Playing, found Idle" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Mistakes))]
+    public void Each_mistake_exits_with_its_code_and_one_clear_line(string name, string command, int code, string message)
+    {
+        string file = Path.Combine(_dir, "a-file");
+        File.WriteAllText(file, "");
+        var parts = command.Split('|');
+        string scriptPath = Script(parts.Length > 1 ? parts[1] : "");
+        var args = parts[0].Replace("{script}", scriptPath).Replace("{dir}", _dir).Replace("{file}", file).Split(' ').ToList();
+        if (!args.Contains("--data-dir")) args.AddRange(["--data-dir", DataDir]);
+
+        var (exit, _, errors) = Run([.. args]);
+
+        Assert.True(exit == code, $"{name}: exit {exit}, expected {code}\n{errors}");
+        Assert.Contains(message, errors);
+        Assert.DoesNotContain("   at ", errors);
+        Assert.Single(errors.Split('\n'), l => l.Contains(message));
+    }
+
+    [Fact]
+    public void The_console_shows_warnings_and_errors_only_and_the_log_file_keeps_every_line_with_its_time()
+    {
+        string script = Script("state\n");
+
+        var (quiet, output, errors) = Run("--headless", "--data-dir", DataDir, "--script", script);
+        var (loud, _, verboseErrors) = Run("--headless", "--data-dir", DataDir, "--script", script, "--verbose");
+
+        Assert.Equal((0, 0), (quiet, loud));
+        Assert.Contains("\"status\":\"Idle\"", output);
+        Assert.Equal("", errors);
+        Assert.Contains("parts count : ", verboseErrors);
+        var log = File.ReadAllLines(Path.Combine(DataDir, DataDirectories.LogFileName));
+        Assert.True(log.Count(l => l.Contains(" parts count : ")) >= 2, "each run's info lines are in the log");
+        Assert.All(log, l => Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} ", l));
+    }
+
+    [Fact]
+    public void A_read_only_data_folder_shows_its_progress_and_saves_nothing()
+    {
+        Directory.CreateDirectory(DataDir);
+        using (var store = new SqlitePreferences(Path.Combine(DataDir, DataDirectories.PrefsFileName)))
+        {
+            store.SetInt("Level", 1);
+            store.SetInt("Coin_Amount", 60);
+            store.SetString("use_skin", "Cherry");
+        }
+        var saved = File.ReadAllBytes(Path.Combine(DataDir, DataDirectories.PrefsFileName));
+        string script = Script("expect level 1\nexpect coins 60\nexpect skin Cherry\ntap-launcher 0\nwait 3\nexpect level 2\nexpect coins 70\n");
+        using var readOnly = ReadOnlyFolder.TryCreate(DataDir);
+        if (readOnly == null) return; // nothing on this machine makes a folder read-only for this user
+
+        var (code, _, errors) = Run("--headless", "--data-dir", DataDir, "--script", script);
+
+        Assert.True(code == 0, errors);
+        Assert.Single(errors.Split('\n'), l => l.StartsWith("warning: ", StringComparison.Ordinal) && l.Contains("progress will not be saved"));
+        Assert.DoesNotContain("error: ", errors);
+        readOnly.Dispose();
+        Assert.Equal(saved, File.ReadAllBytes(Path.Combine(DataDir, DataDirectories.PrefsFileName)));
+    }
+}
