@@ -1,52 +1,5 @@
 using Sinkball.Engine;
 
-public enum SkinType { Common = 0, Rare = 1, Legendary = 2, Blank = 100 }
-
-public enum UnlockStatus { All = 0, Unlocked = 1, NotUnlock = 2 }
-
-/// <summary>One skin of the catalogue.</summary>
-public sealed class SkinBean
-{
-    public readonly int id;
-    public readonly string name;
-    public readonly SkinType type;
-
-    public SkinBean(int id, string name, SkinType skinType)
-    {
-        this.id = id;
-        this.name = name;
-        type = skinType;
-    }
-
-    public override string ToString() => $"{name} ({type})";
-}
-
-public static class SkinConstants
-{
-    public const string DEFAULT_SKIN_NAME = "Classic";
-    public const string KEY_USE_SKIN = "use_skin";
-    public const string KEY_SKIN_UNLOCK = "skin_unlock_";
-    public const int REWARDVIDEO_FREE_DIAMOND = 100;
-}
-
-/// <summary>The skin in use and the unlock flags in the preference store.</summary>
-public static class SkinDataManager
-{
-    public static string GetDefaultSkinName() => SkinConstants.DEFAULT_SKIN_NAME;
-
-    public static string UseSkinName
-    {
-        get => Prefs.GetString(SkinConstants.KEY_USE_SKIN, SkinConstants.DEFAULT_SKIN_NAME);
-        set => Prefs.SetString(SkinConstants.KEY_USE_SKIN, value);
-    }
-
-    public static bool IsUnlockSkin(string skinName) =>
-        string.Equals(skinName, SkinConstants.DEFAULT_SKIN_NAME, StringComparison.Ordinal) ||
-        Prefs.GetInt(SkinConstants.KEY_SKIN_UNLOCK + skinName, 0) == 1;
-
-    public static void SetSkinUnlcok(string skinName) => Prefs.SetInt(SkinConstants.KEY_SKIN_UNLOCK + skinName, 1);
-}
-
 /// <summary>The skin catalogue built from the skin table and the stored unlock flags, with the skin in use.</summary>
 public sealed class SkinManager : MonoSingleton<SkinManager>
 {
