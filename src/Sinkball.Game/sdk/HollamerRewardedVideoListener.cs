@@ -9,11 +9,3 @@ public interface HollamerRewardedVideoListener
     void onRewardedVideoClosed(string gameEntry);
     void onRewardedVideoCompleted(string gameEntry);
 }
-
-/// <summary>Receives the interstitial events of the native SDK.</summary>
-public interface HollamerInterstitialAdListener
-{
-    void onInterstitialShown(string gameEntry);
-    void onInterstitialClicked(string gameEntry);
-    void onInterstitialDismissed(string gameEntry);
-}
