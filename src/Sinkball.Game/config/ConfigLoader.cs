@@ -3,26 +3,6 @@ using CsvHelper;
 using CsvHelper.Configuration;
 using Sinkball.Engine;
 
-/// <summary>One row of the level design table: the number of a board template.</summary>
-public sealed class LevelDesign
-{
-    public int LEVEL { get; init; }
-}
-
-/// <summary>One row of the skin table.</summary>
-public sealed class Skin
-{
-    public int ID { get; init; }
-    public string Name { get; init; } = "";
-    public int Type { get; init; }
-}
-
-/// <summary>A fault in a content file: the file, the line where there is one, and what is wrong.</summary>
-public sealed record ContentError(string File, int Line, string Message)
-{
-    public override string ToString() => Line > 0 ? $"{File}:{Line}: {Message}" : $"{File}: {Message}";
-}
-
 /// <summary>
 /// The loader of the exported configuration tables (content/tables/*.csv). Rows are read strictly: the header must
 /// be exactly the table's columns, every row must have every field, and every field must parse; a table with any
