@@ -87,6 +87,24 @@ public sealed class EventSystem
         return false;
     }
 
+    /// <summary>
+    /// Whether an active blocker covers the whole screen (a full-screen ad): nothing of the game under it takes the
+    /// pointer or the keys.
+    /// </summary>
+    public bool IsScreenBlocked
+    {
+        get
+        {
+            foreach (var t in _targets)
+            {
+                if (!t.IsBlocker || !t.CoversScreen) continue;
+                var go = t.GameObject;
+                if (go.ActiveInHierarchy && !go.IsDestroyedInternal) return true;
+            }
+            return false;
+        }
+    }
+
     private Vector2 TouchPosition(int fingerId)
     {
         var input = _scene.Input;

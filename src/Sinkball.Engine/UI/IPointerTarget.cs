@@ -22,6 +22,12 @@ public interface IPointerTarget
     /// </summary>
     bool IsBlocker => false;
 
+    /// <summary>
+    /// Whether this blocker now covers the whole screen (a full-screen ad): the keys then belong to it as well as the
+    /// presses; see <see cref="EventSystem.IsScreenBlocked"/>.
+    /// </summary>
+    bool CoversScreen => false;
+
     void OnPointerEnter();
     void OnPointerExit();
     void OnPointerDown();

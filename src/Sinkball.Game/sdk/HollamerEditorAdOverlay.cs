@@ -37,7 +37,7 @@ public sealed class HollamerEditorAdOverlay : Component, IPointerTarget
     public static string gameEntry { get; private set; } = "";
     public static HollamerEditorAdOverlay? instance { get; private set; }
 
-    /// <summary>Whether a fake full-screen ad is up. Its taps go to it through the event system; the keys do not.</summary>
+    /// <summary>Whether a fake full-screen ad is up. The event system then gives it the taps and keeps the keys from the game.</summary>
     public static bool IsShowingAd => shouldShowRward || shouldShowInterstitial;
 
     /// <summary>The object that stands for the banner (assigned when the scene is built).</summary>
@@ -172,6 +172,7 @@ public sealed class HollamerEditorAdOverlay : Component, IPointerTarget
     bool IPointerTarget.Selectable => false;
     int IPointerTarget.DrawOrder => int.MaxValue;
     bool IPointerTarget.IsBlocker => true;
+    bool IPointerTarget.CoversScreen => IsShowingAd;
     void IPointerTarget.OnPointerEnter() { }
     void IPointerTarget.OnPointerExit() { }
     void IPointerTarget.OnPointerDown() { }
