@@ -60,8 +60,3 @@ public sealed class Camera : Component
         return new Ray(Transform.Position, dir);
     }
 }
-
-public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
-{
-    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
-}

@@ -1,5 +1,6 @@
 namespace Sinkball.Engine;
 
+/// <summary>Which component types override the per-frame and the immediate-mode callbacks, found once per type.</summary>
 internal static class TypeTraits
 {
     private static readonly Dictionary<Type, (bool update, bool gui)> Cache = new();
