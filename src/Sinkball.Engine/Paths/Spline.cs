@@ -74,7 +74,7 @@ public sealed class Spline : Component
         EnsureGeometry();
         if (!_rotationsBuilt) BuildRotations();
         if (_rotations.Length == 0) return Transform.Rotation;
-        float d = MathUtil.Clamp01(fraction) * Length;
+        float d = Math.Clamp(fraction, 0f, 1f) * Length;
         int i = FindSegment(d, out float f);
         Quaternion local = quick ? _rotations[f < 0.5f ? i : i + 1] : Quaternion.Slerp(_rotations[i], _rotations[i + 1], f);
         return Quaternion.Concatenate(local, Transform.Rotation);

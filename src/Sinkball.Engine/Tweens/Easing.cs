@@ -7,7 +7,7 @@ public static class Easing
 
     public static float Evaluate(Ease ease, float t)
     {
-        t = MathUtil.Clamp01(t);
+        t = Math.Clamp(t, 0f, 1f);
         switch (ease)
         {
             case Ease.Linear: return t;
