@@ -21,7 +21,7 @@ public sealed class HudTextTests
     {
         var r = text.DrawRect;
         float asked = text.FontSize * text.Canvas!.Scale;
-        var (size, position) = painter.FitInRect(text.Value, new GuiRect(r.X, r.Y, r.Width, r.Height), asked, Rendering.TextAlign.Center, 0f, text.Bold, CanvasRenderer.MinTextShare);
+        var (size, position) = painter.FitInRect(text.Value, new GuiRect(r.X, r.Y, r.Width, r.Height), asked, Engine.TextAlign.Center, 0f, text.Bold, CanvasRenderer.MinTextShare);
         float outline = text.Outline != null ? MathF.Max(1.5f, size * CanvasRenderer.OutlineShare) : 0f;
         return (position.X - outline, position.X + painter.Measure(text.Value, size, text.Bold).X + outline, size, asked);
     }

@@ -19,9 +19,3 @@ public sealed record SceneStartOptions
     public int ScreenHeight { get; init; } = 1280;
     public required DataDirectories Directories { get; init; }
 }
-
-/// <summary>Builds the scene the program runs. The one seam between the backend and the game.</summary>
-internal interface ISceneFactory
-{
-    Scene CreateScene(SceneStartOptions options);
-}
