@@ -1,4 +1,3 @@
-using System.Numerics;
 using Sinkball.Desktop.Rendering;
 using Sinkball.Engine;
 using EngineColor = Sinkball.Engine.Color;
