@@ -132,15 +132,15 @@ public sealed class HudTextTests
     {
         int left = int.MaxValue, right = -1, top = int.MaxValue, bottom = -1;
         for (int y = fromY; y < Math.Min(toY, image.Height); y++)
-        for (int x = 0; x < image.Width; x++)
-        {
-            var (r, g, b, _) = image.GetPixel(x, y);
-            if (r < 200 || g < 80 || g > 170 || b > 90) continue;
-            left = Math.Min(left, x);
-            right = Math.Max(right, x);
-            top = Math.Min(top, y);
-            bottom = Math.Max(bottom, y);
-        }
+            for (int x = 0; x < image.Width; x++)
+            {
+                var (r, g, b, _) = image.GetPixel(x, y);
+                if (r < 200 || g < 80 || g > 170 || b > 90) continue;
+                left = Math.Min(left, x);
+                right = Math.Max(right, x);
+                top = Math.Min(top, y);
+                bottom = Math.Max(bottom, y);
+            }
         Assert.True(right >= 0, $"no orange text between y {fromY} and {toY}");
         return (left, right, top, bottom);
     }
