@@ -62,7 +62,7 @@ public sealed class WholeProgramTests : IDisposable
         { "extra words", "--headless --script {script}|state now", 2, "script.txt:1: usage: state" },
         { "extra words on wait", "--headless --script {script}|wait 1 2", 2, "script.txt:1: usage: wait SECONDS" },
         { "a wait past a day", "--headless --script {script}|wait 86401", 2, "script.txt:1: cannot wait more than 86400 s" },
-        { "no such launcher", "--headless --script {script}|tap-launcher 9", 2, "script.txt:1: the board has 1 launchers" },
+        { "no such launcher", "--headless --script {script}|tap-launcher 9", 2, "script.txt:1: the board has 1 launcher;" },
         { "failed expectation", "--headless --script {script}|expect status Playing", 1, "script.txt:1: expected status Playing, found Idle" },
     };
 

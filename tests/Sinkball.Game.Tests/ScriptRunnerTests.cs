@@ -68,7 +68,7 @@ public sealed class ScriptRunnerTests
     [InlineData("wait -1\n", "line 1: cannot wait a negative time")]
     [InlineData("tap-launcher -1\n", "line 1: launcher index '-1' is not a whole number of 0 or more")]
     [InlineData("expect mood happy\n", "line 1: unknown state key 'mood'")]
-    [InlineData("state\ntap-launcher 7\n", "line 2: the board has 1 launchers; there is no launcher 7")]
+    [InlineData("state\ntap-launcher 7\n", "line 2: the board has 1 launcher; there is no launcher 7")]
     [InlineData("shot out.png\n", "line 1: shot needs the window")]
     [InlineData("press OnBtnNowhere\n", "line 1: no visible button has the handler OnBtnNowhere")]
     [InlineData("wait 86400.5\n", "line 1: cannot wait more than 86400 s")]

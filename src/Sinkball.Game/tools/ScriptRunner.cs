@@ -143,7 +143,7 @@ public sealed class ScriptRunner
                     int index = int.Parse(words[1], CultureInfo.InvariantCulture);
                     var model = LevelManager.Instance.GetCurrentLevelModel();
                     if (model == null || index >= model.Shooters.Count)
-                        throw new ScriptException(line, $"the board has {model?.Shooters.Count ?? 0} launchers; there is no launcher {index}");
+                        throw new ScriptException(line, $"the board has {model?.Shooters.Count ?? 0} launcher{(model?.Shooters.Count == 1 ? "" : "s")}; there is no launcher {index}");
                     foreach (var f in TapAt(LevelSolver.LauncherScreenPoint(_scene, model.Shooters[index]))) yield return f;
                     break;
                 }
