@@ -203,5 +203,7 @@ public class CommandLineTests
         Assert.Null(outcome.Options);
         foreach (var option in new[] { "--data-dir", "--size", "--headless", "--level", "--debug", "--fps", "--quality", "--seed", "--script", "--help" })
             Assert.Contains(option, outcome.Output);
+        // --quality takes low, high or auto, and its help names no other spelling as its default.
+        Assert.DoesNotContain("Auto", outcome.Output);
     }
 }
