@@ -120,10 +120,15 @@ internal static class Launcher
     private static void AttachLogFile(DataDirectories dirs)
     {
         var status = dirs.PrepareStateDir();
-        if (!status.Writable)
-            Log.Warning($"cannot write the log folder {status.Directory} ({status.Reason}); logging to standard error only");
-        else if (!Log.AttachFile(dirs.LogPath))
-            Log.Warning($"cannot open {dirs.LogPath}; logging to standard error only");
+        if (status.Writable)
+        {
+            if (!Log.AttachFile(dirs.LogPath)) Log.Warning($"cannot open {dirs.LogPath}; logging to standard error only");
+        }
+        // One folder, one line: when the log's folder is the data folder, the preferences' line says it cannot be written.
+        else if (dirs.StateDir != dirs.DataDir)
+        {
+            Log.Warning($"cannot write the log folder {status.Directory} ({status.Reason}); logging to standard error only, and analytics events are not kept");
+        }
     }
 
     private static int RunHeadless(Scene scene)

@@ -126,8 +126,11 @@ public sealed class WholeProgramTests : IDisposable
         var (code, _, errors) = Run("--headless", "--data-dir", DataDir, "--script", script);
 
         Assert.True(code == 0, errors);
-        Assert.Single(errors.Split('\n'), l => l.StartsWith("warning: ", StringComparison.Ordinal) && l.Contains("progress will not be saved"));
-        Assert.DoesNotContain("error: ", errors);
+        var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("warning: ", line);
+        Assert.Contains("progress will not be saved", line);
+        // The session's analytics events have nowhere to go: they are dropped, not heaped up in memory.
+        Assert.Empty(Sinkball.Game.Services.LocalServices.RecordedLines);
         readOnly.Dispose();
         Assert.Equal(saved, File.ReadAllBytes(Path.Combine(DataDir, DataDirectories.PrefsFileName)));
     }
