@@ -61,8 +61,7 @@ public sealed class ScriptRunner
             {
                 case "tap":
                     Need(3, "tap X Y");
-                    ParseFloat(words[1], n, "X");
-                    ParseFloat(words[2], n, "Y");
+                    ParsePoint(words[1], words[2], n);
                     break;
                 case "tap-launcher":
                     Need(2, "tap-launcher I");
@@ -78,7 +77,8 @@ public sealed class ScriptRunner
                     break;
                 case "drag":
                     Need(6, "drag X1 Y1 X2 Y2 SECONDS");
-                    for (int k = 1; k <= 4; k++) ParseFloat(words[k], n, k % 2 == 1 ? "X" : "Y");
+                    ParsePoint(words[1], words[2], n);
+                    ParsePoint(words[3], words[4], n);
                     float dragSeconds = ParseFloat(words[5], n, "SECONDS");
                     if (dragSeconds < 0) throw new ScriptException(n, "a drag cannot take a negative time");
                     if (dragSeconds > MaxWaitSeconds) throw new ScriptException(n, $"a drag cannot take more than {MaxWaitSeconds} s (a day)");
@@ -112,6 +112,15 @@ public sealed class ScriptRunner
         foreach (var key in Enum.GetValues<Key>())
             if (key != Key.None && string.Equals(key.ToString(), s, StringComparison.OrdinalIgnoreCase)) return key;
         throw new ScriptException(line, $"unknown key '{s}' (a key name such as Left, Right, Escape, Enter, Space, R, D1, F11)");
+    }
+
+    // A point of the reference screen: a tap off it would land nowhere a player can touch.
+    private static void ParsePoint(string x, string y, int line)
+    {
+        float px = ParseFloat(x, line, "X"), py = ParseFloat(y, line, "Y");
+        if (px is < 0 or > ReferenceWidth || py is < 0 or > ReferenceHeight)
+            throw new ScriptException(line, string.Create(CultureInfo.InvariantCulture,
+                $"the point ({x}, {y}) is off the {ReferenceWidth} x {ReferenceHeight} reference screen (X from 0 to {ReferenceWidth}, Y from 0 to {ReferenceHeight})"));
     }
 
     private static float ParseFloat(string s, int line, string what) =>
