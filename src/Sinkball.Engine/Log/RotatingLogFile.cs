@@ -72,7 +72,7 @@ public sealed class RotatingLogFile : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            problem = e.Message;
+            problem = FileProblem.OfFile(Path, e);
         }
         Close();
         _retryAt = _clock() + RetryInterval;
@@ -93,7 +93,7 @@ public sealed class RotatingLogFile : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             _stream = null;
-            return e.Message;
+            return FileProblem.OfFile(Path, e);
         }
     }
 
