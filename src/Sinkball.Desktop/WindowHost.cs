@@ -270,7 +270,6 @@ public sealed class WindowHost : IDisposable
         // Sound: the device if there is one, otherwise silence and one line in the log. Opened once the first frame
         // is on screen (the first frame plays nothing), so the window does not wait for the sound system.
         using (StartupSteps.Time("audio")) _audio = RaylibAudioBackend.Install();
-        _renderer.Text.DropReadAhead();
         StartupSteps.Done();
         Log.Info($"first frame on screen {FirstFrameMilliseconds.Value:0} ms after the start");
     }

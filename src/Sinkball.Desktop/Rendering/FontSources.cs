@@ -35,17 +35,6 @@ internal sealed class FontSources : IDisposable
                 made[i] ??= FontAtlasImage.Load(Path, file, TextPainter.AtlasSizes[i], codepoints, cache, keys[i]);
         }
 
-        /// <summary>Frees the atlases read ahead and not taken; the cache still holds them, so a later take reads them again.</summary>
-        public void DropReadAhead()
-        {
-            if (cache.Directory == null) return;
-            for (int i = 0; i < made.Length; i++)
-            {
-                made[i]?.Dispose();
-                made[i] = null;
-            }
-        }
-
         public void Dispose()
         {
             foreach (var image in made) image?.Dispose();
@@ -173,17 +162,6 @@ internal sealed class FontSources : IDisposable
         }
     }
 
-
-    /// <summary>
-    /// Frees the atlases read ahead for the first frame that it did not draw with (a large atlas is megabytes of main
-    /// memory); they are read from the cache again if ever drawn with.
-    /// </summary>
-    public void DropReadAhead()
-    {
-        if (Faces() is not var (regular, bold)) return;
-        regular.DropReadAhead();
-        if (!ReferenceEquals(regular, bold)) bold.DropReadAhead();
-    }
 
     /// <summary>Frees the atlas pictures not taken (uploaded ones live on in their textures).</summary>
     public void Dispose()

@@ -198,9 +198,6 @@ public sealed unsafe class TextPainter : IDisposable
         Draw(text, position, fitted, color, align, bold);
     }
 
-    /// <summary>Frees the atlases read ahead and not drawn with so far (see <see cref="FontSources.DropReadAhead"/>).</summary>
-    internal void DropReadAhead() => _sources?.DropReadAhead();
-
     public void Dispose()
     {
         _regular.Dispose();
