@@ -1,6 +1,3 @@
-using Sinkball.Bench;
-using Sinkball.Engine;
-
 namespace Sinkball.Bench.Window;
 
 /// <summary>

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using Sinkball.Desktop.Rendering;
-using Sinkball.Engine;
 
 namespace Sinkball.Bench.Window;
 

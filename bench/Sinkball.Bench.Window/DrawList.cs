@@ -70,7 +70,7 @@ internal sealed class DrawList
             else if (c is TextMesh text && text.Color.A > 0f && text.Text.Length > 0)
             {
                 var p = camera.WorldToScreenPoint(text.Transform.Position, width, height);
-                float pixelsPerUnitAtOne = height / (2f * MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad / 2f));
+                float pixelsPerUnitAtOne = height / (2f * MathF.Tan(float.DegreesToRadians(camera.FieldOfView) / 2f));
                 if (p.Z > camera.NearClip) Labels.Add(new Label(text.Text, new Vector2(p.X, p.Y), text.Size * text.Transform.LossyScale.Y * pixelsPerUnitAtOne / p.Z, text.Color));
             }
         }

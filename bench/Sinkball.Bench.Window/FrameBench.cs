@@ -1,4 +1,3 @@
-using Sinkball.Bench;
 using Sinkball.Desktop.Rendering;
 using System.Diagnostics;
 
@@ -62,7 +61,7 @@ internal static class FrameBench
             }
         }
 
-        Stats.WarmUp(() =>
+        Warmup.UntilJitQuiet(() =>
         {
             GameFrames(20, RenderQuality.Auto, null);
             BareFrames(20, null);

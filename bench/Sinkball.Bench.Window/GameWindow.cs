@@ -1,4 +1,3 @@
-using Sinkball.Bench;
 using Raylib_cs;
 using Sinkball.Desktop;
 using Sinkball.Engine;

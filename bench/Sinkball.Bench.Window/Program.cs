@@ -1,4 +1,3 @@
-using Sinkball.Bench;
 using System.Globalization;
 
 namespace Sinkball.Bench.Window;

@@ -1,4 +1,3 @@
-using Sinkball.Bench;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;

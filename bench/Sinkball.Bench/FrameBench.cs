@@ -66,8 +66,8 @@ public static class FrameBench
 
         Console.WriteLine($"frame: {world.Describe(scene)}");
         Console.WriteLine($"frame: {frames} frames measured after {warmupFrames} warm-up frames");
-        Console.WriteLine($"frame: Scene.Step      median {Stats.F(Stats.Median(stepTicks))} µs   p95 {Stats.F(Stats.Percentile(stepTicks, 0.95))} µs   max {Stats.F(stepTicks.Max())} µs");
-        Console.WriteLine($"frame: renderer walk   median {Stats.F(Stats.Median(walkTicks))} µs   p95 {Stats.F(Stats.Percentile(walkTicks, 0.95))} µs   (every mesh's world matrix, as a backend reads them)");
+        Console.WriteLine($"frame: Scene.Step      median {Stats.F(Stats.Median(stepTicks), "0.0")} µs   p95 {Stats.F(Stats.Percentile(stepTicks, 0.95), "0.0")} µs   max {Stats.F(stepTicks.Max(), "0.0")} µs");
+        Console.WriteLine($"frame: renderer walk   median {Stats.F(Stats.Median(walkTicks), "0.0")} µs   p95 {Stats.F(Stats.Percentile(walkTicks, 0.95), "0.0")} µs   (every mesh's world matrix, as a backend reads them)");
         Console.WriteLine($"frame: allocated       {Stats.F(allocated / (double)frames, "0.##")} B/frame in Scene.Step ({allocated} B in all), {Stats.F(walkAllocated / (double)frames, "0.##")} B/frame in the walk; bar: 0");
         Console.WriteLine($"frame: collections     gen0 {gcAfter.g0 - gcBefore.g0}, gen1 {gcAfter.g1 - gcBefore.g1}, gen2 {gcAfter.g2 - gcBefore.g2} during the measured frames");
         Console.WriteLine($"frame: activity        {world.Activity()} (over warm-up and measured frames)");

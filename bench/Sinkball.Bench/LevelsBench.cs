@@ -49,7 +49,7 @@ public static partial class LevelsBench
             double coldCheck = Stats.Median(cold.Select(c => c.Check).ToList()), warmCheck = Stats.Median(warm);
             Console.WriteLine($"levels: {Path.GetFileName(program)} from {Path.GetDirectoryName(program)}, {cold.Count} cold processes: check median {Stats.F(coldCheck, "0.000")} s, " +
                               $"whole process median {Stats.F(Stats.Median(cold.Select(c => c.Process).ToList()), "0.000")} s");
-            Console.WriteLine($"levels: cold / warm (the check's own times, medians) {Stats.F(coldCheck / warmCheck)}");
+            Console.WriteLine($"levels: cold / warm (the check's own times, medians) {Stats.F(coldCheck / warmCheck, "0.0")}");
         }
         return exit;
     }

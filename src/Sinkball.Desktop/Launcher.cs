@@ -1,4 +1,3 @@
-using Sinkball.Desktop.Demo;
 using Sinkball.Engine;
 
 namespace Sinkball.Desktop;
@@ -75,11 +74,6 @@ internal static class Launcher
             if (options.Headless)
             {
                 var scene = OpenScene(firstStep: false);
-                if (options.Size is { } size)
-                {
-                    scene.Screen.Width = size.Width;
-                    scene.Screen.Height = size.Height;
-                }
                 return script != null ? RunHeadlessScript(scene, options, script) : RunHeadless(scene);
             }
             // The hints' solver (a copy of the game of its own) is made once the first frame is on screen, not beside it.

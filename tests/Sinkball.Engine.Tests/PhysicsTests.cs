@@ -207,7 +207,7 @@ public sealed class PhysicsTests : SceneTest
     {
         _camera.FieldOfView = 60f;
         var top = _camera.ScreenPointToRay(new Vector2(W / 2f, 0), W, H);
-        float angle = MathF.Acos(Vector3.Dot(top.Direction, _camera.Transform.Forward)) * MathUtil.Rad2Deg;
+        float angle = float.RadiansToDegrees(MathF.Acos(Vector3.Dot(top.Direction, _camera.Transform.Forward)));
         VectorAssert.Near(30f, angle, 1e-2f);
         Assert.True(Vector3.Dot(top.Direction, _camera.Transform.Up) > 0);
     }

@@ -24,7 +24,7 @@ public sealed class SceneTests : SceneTest
         // (1,0,0) scaled to (2,0,0), turned onto -z, moved by (10,0,0).
         VectorAssert.Near(new Vector3(10, 0, -2), child.Transform.Position);
         // Yaw 90 + 30: forward (+z) turns to (sin 120°, 0, cos 120°).
-        VectorAssert.Near(new Vector3(MathF.Sin(120 * MathUtil.Deg2Rad), 0, MathF.Cos(120 * MathUtil.Deg2Rad)), child.Transform.Forward);
+        VectorAssert.Near(new Vector3(MathF.Sin(float.DegreesToRadians(120)), 0, MathF.Cos(float.DegreesToRadians(120))), child.Transform.Forward);
         VectorAssert.Near(new Vector3(0, 120, 0), child.Transform.EulerAngles, 1e-2f);
         VectorAssert.Near(new Vector3(2, 2, 2), child.Transform.LossyScale);
         VectorAssert.Near(new Vector3(10, 0, -2), child.Transform.TransformPoint(Vector3.Zero));

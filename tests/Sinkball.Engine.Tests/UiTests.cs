@@ -12,12 +12,14 @@ public sealed class UiTests : SceneTest
         public bool CanSelect = true;
         public int Order;
         public bool Blocks;
+        public bool Covers;
         public readonly List<string> Events = new();
 
         public bool HitTest(Vector2 screenPoint) => Rect.Contains(screenPoint);
         public bool Selectable => CanSelect;
         public int DrawOrder => Order;
         public bool IsBlocker => Blocks;
+        public bool CoversScreen => Covers;
         public void OnPointerEnter() => Events.Add("enter");
         public void OnPointerExit() => Events.Add("exit");
         public void OnPointerDown() => Events.Add("down");
@@ -103,6 +105,24 @@ public sealed class UiTests : SceneTest
         Component.Destroy(backdrop.GameObject);
         Host.Step();
         Assert.False(es.IsPointerBlocked(3));
+    }
+
+    [Theory]
+    [InlineData(true, true, true, true)]
+    [InlineData(true, false, true, false)] // a modal backdrop: presses only
+    [InlineData(false, true, true, false)] // covers the screen but blocks nothing
+    [InlineData(true, true, false, false)] // hidden
+    public void TheScreenIsBlockedOnlyByAnActiveBlockerThatCoversIt(bool blocks, bool covers, bool active, bool blocked)
+    {
+        var overlay = MakePanel("Overlay", new GuiRect(0, 0, 720, 1280));
+        overlay.Blocks = blocks;
+        overlay.Covers = covers;
+        overlay.GameObject.SetActive(active);
+        Assert.Equal(blocked, Scene.EventSystem.IsScreenBlocked);
+
+        Component.Destroy(overlay.GameObject);
+        Host.Step();
+        Assert.False(Scene.EventSystem.IsScreenBlocked);
     }
 
     [Fact]

@@ -74,13 +74,13 @@ public sealed class FramingTests
             var model = h.Model;
             float reachX = 0, reachY = 0;
             foreach (float x in new[] { -model.Width / 2f, model.Width / 2f })
-            foreach (float y in new[] { 0f, Templates.LauncherHeight + 2 * Templates.BallRadius })
-            foreach (float z in new[] { -model.Height / 2f, model.Height / 2f })
-            {
-                var p = cam.WorldToScreenPoint(new Vector3(x, y, z), width, height);
-                reachX = MathF.Max(reachX, MathF.Abs(p.X - width / 2f) / (width / 2f));
-                reachY = MathF.Max(reachY, MathF.Abs(p.Y - height / 2f) / (height / 2f));
-            }
+                foreach (float y in new[] { 0f, Templates.LauncherHeight + 2 * Templates.BallRadius })
+                    foreach (float z in new[] { -model.Height / 2f, model.Height / 2f })
+                    {
+                        var p = cam.WorldToScreenPoint(new Vector3(x, y, z), width, height);
+                        reachX = MathF.Max(reachX, MathF.Abs(p.X - width / 2f) / (width / 2f));
+                        reachY = MathF.Max(reachY, MathF.Abs(p.Y - height / 2f) / (height / 2f));
+                    }
             // From the middle, a board reaches three quarters of the way to the sides or half the way to the top or bottom.
             if (reachX < 0.75f && reachY < 0.48f) small.Add($"level {level} ({model.Width}x{model.Height}) reaches {reachX:0.00} of the width, {reachY:0.00} of the height");
         }

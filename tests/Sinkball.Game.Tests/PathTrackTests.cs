@@ -1,5 +1,4 @@
 using System.Numerics;
-using Sinkball.Engine;
 
 /// <summary>The dotted tracks of every shipped board, as they are laid when the board is first shown.</summary>
 [Collection("Static")]

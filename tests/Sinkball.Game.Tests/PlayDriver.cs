@@ -1,5 +1,4 @@
 using System.Numerics;
-using Sinkball.Engine;
 
 /// <summary>
 /// Plays a level frame by frame through the real input path: fires the launchers in the order given, each as soon

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Sinkball.Engine;
 
 [Collection("Static")]
 public sealed class ScriptRunnerTests

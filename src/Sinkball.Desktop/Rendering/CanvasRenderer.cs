@@ -256,12 +256,7 @@ public sealed class CanvasRenderer : IOverlayRenderer
         var r = item.DrawRect;
         float size = label.FontSize * item.Scale * item.CanvasScale;
         if (size < 1f) return;
-        var align = label.Align switch
-        {
-            Engine.TextAlign.Left => TextAlign.Left,
-            Engine.TextAlign.Right => TextAlign.Right,
-            _ => TextAlign.Center,
-        };
+        var align = label.Align;
         var (fitted, position) = painter.FitInRect(value, new GuiRect(r.X, r.Y, r.Width, r.Height), size, align, 0f, label.Bold, MinTextShare);
         var fill = ColorConvert.ToRaylib(color);
         if (label.Outline is EngineColor outline)

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Sinkball.Desktop.Rendering;

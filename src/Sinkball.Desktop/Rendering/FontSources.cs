@@ -53,6 +53,20 @@ internal sealed class FontSources : IDisposable
         (@"C:\Windows\Fonts\arial.ttf", @"C:\Windows\Fonts\arialbd.ttf"),
     };
 
+    /// <summary>The codepoints every face holds: printable ASCII and Latin-1, typographic punctuation, arrows, a few symbols.</summary>
+    internal static int[] Codepoints(IEnumerable<string>? extraTexts = null)
+    {
+        var set = new SortedSet<int>();
+        for (int c = 32; c < 127; c++) set.Add(c);
+        for (int c = 160; c < 256; c++) set.Add(c);
+        foreach (int c in new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x2715, 0x25B6 })
+            set.Add(c);
+        foreach (var text in extraTexts ?? Array.Empty<string>())
+            foreach (var rune in text.EnumerateRunes())
+                if (rune.Value >= 32) set.Add(rune.Value);
+        return set.ToArray();
+    }
+
     private readonly Task<(Face Regular, Face Bold)?> _work;
 
     private FontSources(Task<(Face Regular, Face Bold)?> work) => _work = work;
@@ -60,7 +74,7 @@ internal sealed class FontSources : IDisposable
     /// <summary>Prepares the faces: on this thread, or on another when <paramref name="background"/> (then <see cref="Faces"/> waits for it).</summary>
     public static FontSources Prepare(AssetCache cache, IEnumerable<string>? extraTexts = null, bool background = false)
     {
-        var codepoints = TextPainter.Codepoints(extraTexts);
+        var codepoints = Codepoints(extraTexts);
         return new FontSources(background
             ? Task.Run(() => Find(codepoints, cache))
             : Task.FromResult(Find(codepoints, cache)));

@@ -2,19 +2,6 @@ using Sinkball.Engine;
 
 namespace Sinkball.Desktop.Rendering;
 
-/// <summary>How the window smooths the board's edges (<c>--quality</c>).</summary>
-public enum RenderQuality
-{
-    /// <summary>No supersampling: the cheapest frame.</summary>
-    Low,
-
-    /// <summary>2× supersampling always (the board's look on a graphics card).</summary>
-    High,
-
-    /// <summary>2× supersampling where frames keep to the display's budget with it, otherwise none.</summary>
-    Auto,
-}
-
 /// <summary>
 /// Chooses the supersampling factor frame by frame. Low and high are fixed. Auto starts at 2× on a
 /// graphics card and at 1× on a software renderer (where 2× costs several times the frame: four

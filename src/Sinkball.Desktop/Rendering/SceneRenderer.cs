@@ -257,7 +257,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawWorldText(Camera? camera, int width, int height)
     {
         if (camera == null || _texts.Count == 0 || width <= 0 || height <= 0) return;
-        float pixelsPerUnitAtOne = height / (2f * MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad / 2f));
+        float pixelsPerUnitAtOne = height / (2f * MathF.Tan(float.DegreesToRadians(camera.FieldOfView) / 2f));
         for (int i = 0; i < _texts.Count; i++)
         {
             var t = _texts[i];

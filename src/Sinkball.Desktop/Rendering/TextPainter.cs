@@ -1,12 +1,8 @@
-using System.Diagnostics;
 using System.Numerics;
-using System.Text;
 using Raylib_cs;
 using Sinkball.Engine;
 
 namespace Sinkball.Desktop.Rendering;
-
-public enum TextAlign { Left, Center, Right }
 
 /// <summary>
 /// Draws and measures text glyph by glyph from the managed string, so no text is copied to native
@@ -19,7 +15,7 @@ public enum TextAlign { Left, Center, Right }
 /// stay sharp and small labels do not shimmer.
 /// </para>
 /// </summary>
-public sealed unsafe class TextPainter : IDisposable
+public sealed class TextPainter : IDisposable
 {
     private const float LineSpacing = 1.15f;
 
@@ -49,20 +45,6 @@ public sealed unsafe class TextPainter : IDisposable
 
     /// <summary>The font a face draws text of <paramref name="size"/> pixels with.</summary>
     public Font FontFor(float size, bool bold = true) => (bold ? _bold : _regular).AtlasFor(size).Font;
-
-    /// <summary>The codepoints every face holds: printable ASCII and Latin-1, typographic punctuation, arrows, a few symbols.</summary>
-    public static int[] Codepoints(IEnumerable<string>? extraTexts = null)
-    {
-        var set = new SortedSet<int>();
-        for (int c = 32; c < 127; c++) set.Add(c);
-        for (int c = 160; c < 256; c++) set.Add(c);
-        foreach (int c in new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x2715, 0x25B6 })
-            set.Add(c);
-        foreach (var text in extraTexts ?? Array.Empty<string>())
-            foreach (var rune in text.EnumerateRunes())
-                if (rune.Value >= 32) set.Add(rune.Value);
-        return set.ToArray();
-    }
 
     /// <summary>Loads the fonts (see the class remarks). Needs the window's graphics context.</summary>
     /// <param name="extraTexts">Texts whose characters must be in the atlases besides the usual set (names from the content tables).</param>
@@ -203,128 +185,5 @@ public sealed unsafe class TextPainter : IDisposable
         _regular.Dispose();
         if (!ReferenceEquals(_bold, _regular)) _bold.Dispose();
         _sources?.Dispose();
-    }
-
-    /// <summary>One face of a family, rasterised at each of <see cref="AtlasSizes"/>; each atlas is uploaded the first time text is drawn with it.</summary>
-    private sealed class FontFace : IDisposable
-    {
-        private readonly FontSources.Face? _source;
-        private readonly Atlas?[] _atlases;
-
-        public FontFace(FontSources.Face source)
-        {
-            _source = source;
-            File = source.Path;
-            _atlases = new Atlas?[source.Count];
-        }
-
-        private FontFace(Atlas atlas)
-        {
-            File = "";
-            _atlases = new Atlas?[] { atlas };
-        }
-
-        public string File { get; }
-
-        public static FontFace BuiltIn() => new(new Atlas(Raylib.GetFontDefault(), owned: false));
-
-        public Atlas AtlasFor(float size)
-        {
-            var atlases = _atlases;
-            int i = 0;
-            while (i < atlases.Length - 1 && AtlasSizes[i] < size) i++;
-            if (atlases[i] is { } atlas) return atlas;
-            // Read when first drawn with and uploaded once; the picture in main memory is not needed after that.
-            using var image = _source!.Take(i);
-            atlases[i] = new Atlas(image.Upload(), owned: true);
-            return atlases[i]!;
-        }
-
-        public void Dispose()
-        {
-            foreach (var a in _atlases) a?.Dispose();
-        }
-    }
-
-    /// <summary>One rasterised font: glyph rectangles and advances, looked up by codepoint without raylib's linear search.</summary>
-    private sealed class Atlas : IDisposable
-    {
-        private readonly Font _font;
-        private readonly bool _owned;
-        private readonly int[] _latin = new int[256];
-        private readonly Dictionary<int, int> _others = new();
-        private readonly float[] _advance;
-        private readonly Rectangle[] _source;
-        private readonly Vector2[] _offset;
-        private readonly float _spacing;
-        private readonly int _fallback;
-
-        public Atlas(Font font, bool owned)
-        {
-            _font = font;
-            _owned = owned;
-            Array.Fill(_latin, -1);
-            int count = font.GlyphCount;
-            _advance = new float[count];
-            _source = new Rectangle[count];
-            _offset = new Vector2[count];
-            float pad = font.GlyphPadding;
-            for (int i = 0; i < count; i++)
-            {
-                var g = font.Glyphs[i];
-                var r = font.Recs[i];
-                if (g.Value is >= 0 and < 256) { if (_latin[g.Value] < 0) _latin[g.Value] = i; }
-                else _others.TryAdd(g.Value, i);
-                _advance[i] = g.AdvanceX != 0 ? g.AdvanceX : r.Width;
-                _source[i] = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
-                _offset[i] = new Vector2(g.OffsetX - pad, g.OffsetY - pad);
-            }
-            // raylib's bitmap font is drawn with a gap of a tenth of the size between glyphs; outline fonts carry their own.
-            _spacing = owned ? 0f : 0.1f;
-            _fallback = Index('?');
-            if (_fallback < 0) _fallback = 0;
-        }
-
-        public Font Font => _font;
-        public int BaseSize => _font.BaseSize;
-
-        private int Index(int codepoint)
-        {
-            if (codepoint is >= 0 and < 256) return _latin[codepoint];
-            return _others.TryGetValue(codepoint, out int i) ? i : -1;
-        }
-
-        public float Advance(int codepoint, float size)
-        {
-            int i = Index(codepoint);
-            if (i < 0) i = _fallback;
-            return _advance[i] * size / _font.BaseSize + _spacing * size;
-        }
-
-        public void DrawLine(ReadOnlySpan<char> line, Vector2 position, float size, Raylib_cs.Color color)
-        {
-            float scale = size / _font.BaseSize;
-            float x = position.X;
-            var texture = _font.Texture;
-            foreach (var rune in line.EnumerateRunes())
-            {
-                int cp = rune.Value;
-                int i = Index(cp);
-                if (i < 0) i = _fallback;
-                if (cp != ' ' && cp != '\t' && cp != 0xA0)
-                {
-                    var src = _source[i];
-                    var off = _offset[i];
-                    var dst = new Rectangle(x + off.X * scale, position.Y + off.Y * scale, src.Width * scale, src.Height * scale);
-                    Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0f, color);
-                }
-                x += _advance[i] * scale + _spacing * size;
-            }
-        }
-
-        public void Dispose()
-        {
-            if (_owned) Raylib.UnloadFont(_font);
-        }
     }
 }

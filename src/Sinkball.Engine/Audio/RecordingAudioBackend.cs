@@ -1,10 +1,5 @@
 namespace Sinkball.Engine;
 
-public enum RecordedVoiceState { Playing, Paused, Stopped }
-
-/// <summary>One start of a clip, as the recording backend saw it.</summary>
-public readonly record struct RecordedPlay(AudioVoice Voice, AudioClip Clip, float Volume, bool Loop, int Frame);
-
 /// <summary>
 /// A silent backend that notes every request: the clips loaded, each start with its volume, and the
 /// current volume and state of every voice. Headless runs and tests use it. It keeps the latest

@@ -2,15 +2,6 @@ using System.Numerics;
 
 namespace Sinkball.Engine;
 
-public enum Key
-{
-    None, Escape, Enter, Space, Backspace, Tab, Left, Right, Up, Down,
-    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
-    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
-}
-
-public readonly record struct Touch(int FingerId, Vector2 Position);
-
 /// <summary>
 /// What the player did this frame. The backend (window or script) feeds events in before the frame;
 /// the scene clears the one-frame flags at its end. Positions are screen pixels, origin top left.

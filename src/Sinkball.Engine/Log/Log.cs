@@ -2,10 +2,6 @@ using System.Globalization;
 
 namespace Sinkball.Engine;
 
-public enum LogLevel { Info, Warning, Error }
-
-public readonly record struct LogLine(LogLevel Level, string Text);
-
 /// <summary>
 /// The engine log. Lines go to every attached sink: standard error and log.txt in the window and
 /// headless runs, an in-memory capture in tests. The file gets every line with its local time and

@@ -2,36 +2,6 @@ using System.Numerics;
 
 namespace Sinkball.Engine;
 
-/// <summary>A control point of a spline: a child object of the spline object.</summary>
-public sealed class SplineControlPoint : Component
-{
-    internal Spline? Owner;
-    internal int IndexInternal = -1;
-
-    public Spline? Spline => Owner;
-
-    /// <summary>Position among the spline's active control points, or -1 when it is not one of them.</summary>
-    public int Index
-    {
-        get
-        {
-            Owner?.EnsureBuilt();
-            return IndexInternal;
-        }
-    }
-
-    /// <summary>True for the spline's last (active) control point.</summary>
-    public bool IsLast
-    {
-        get
-        {
-            if (Owner == null) return false;
-            Owner.EnsureBuilt();
-            return IndexInternal >= 0 && IndexInternal == Owner.ControlPointCount - 1;
-        }
-    }
-}
-
 /// <summary>
 /// A curve through the active control points below this object (Catmull-Rom through every point),
 /// flattened once into a table of arc-length samples that followers read. The table is rebuilt
@@ -104,7 +74,7 @@ public sealed class Spline : Component
         EnsureGeometry();
         if (!_rotationsBuilt) BuildRotations();
         if (_rotations.Length == 0) return Transform.Rotation;
-        float d = MathUtil.Clamp01(fraction) * Length;
+        float d = Math.Clamp(fraction, 0f, 1f) * Length;
         int i = FindSegment(d, out float f);
         Quaternion local = quick ? _rotations[f < 0.5f ? i : i + 1] : Quaternion.Slerp(_rotations[i], _rotations[i + 1], f);
         return Quaternion.Concatenate(local, Transform.Rotation);

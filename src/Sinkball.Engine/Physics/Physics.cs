@@ -2,17 +2,6 @@ using System.Numerics;
 
 namespace Sinkball.Engine;
 
-public abstract class Collider : Component
-{
-}
-
-/// <summary>An oriented box around the object's local <see cref="Center"/> with the local <see cref="Size"/>.</summary>
-public sealed class BoxCollider : Collider
-{
-    public Vector3 Center;
-    public Vector3 Size = Vector3.One;
-}
-
 public readonly record struct RaycastHit(Collider Collider, Vector3 Point, float Distance)
 {
     public GameObject GameObject => Collider.GameObject;

@@ -1,8 +1,5 @@
 namespace Sinkball.Engine;
 
-/// <summary>Whether a directory could be created and written, and why not when it could not.</summary>
-public readonly record struct DirectoryStatus(string Directory, bool Writable, string? Reason);
-
 /// <summary>
 /// Where the player's files live. prefs.db goes in the data directory; log.txt and events.jsonl go in
 /// the state directory. On Linux these follow the XDG base directories ($XDG_DATA_HOME/sinkball and

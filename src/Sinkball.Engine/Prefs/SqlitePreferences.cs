@@ -1,4 +1,3 @@
-using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace Sinkball.Engine;
@@ -16,17 +15,6 @@ namespace Sinkball.Engine;
 /// </summary>
 public sealed class SqlitePreferences : StagedPreferences, IDisposable
 {
-    private const int SqliteCorrupt = 11;
-    private const int SqliteNotADb = 26;
-
-    // The schema is checked against this text exactly (SQLite keeps the statement as written), so a
-    // change here needs a migration from the old text in TryOpen, or existing files will be set aside.
-    private const string CreateTable =
-        "CREATE TABLE prefs (" +
-        "key TEXT NOT NULL PRIMARY KEY COLLATE BINARY, " +
-        "type TEXT NOT NULL CHECK (type IN ('int', 'float', 'string')), " +
-        "value) WITHOUT ROWID";
-
     private readonly FileStream _lock;
     private readonly SqliteConnection _connection;
     private readonly string? _copyDirectory;
@@ -41,10 +29,10 @@ public sealed class SqlitePreferences : StagedPreferences, IDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         Path = System.IO.Path.GetFullPath(path);
-        _lock = AcquireLock(Path);
+        _lock = PrefsFileLock.Acquire(Path);
         try
         {
-            _connection = OpenOrReplace(Path);
+            _connection = PrefsDatabaseFile.Open(Path);
             _get = Prepare("SELECT type, value FROM prefs WHERE key = $key");
             _setInt = Prepare("INSERT OR REPLACE INTO prefs (key, type, value) VALUES ($key, 'int', $value)", SqliteType.Integer);
             _setFloat = Prepare("INSERT OR REPLACE INTO prefs (key, type, value) VALUES ($key, 'float', $value)", SqliteType.Real);
@@ -180,7 +168,7 @@ public sealed class SqlitePreferences : StagedPreferences, IDisposable
     /// <summary>Runs "PRAGMA <paramref name="statement"/>" on the store's connection and returns its first value.</summary>
     internal object? Pragma(string statement)
     {
-        lock (Gate) return Scalar(_connection, "PRAGMA " + statement);
+        lock (Gate) return PrefsDatabaseFile.Scalar(_connection, "PRAGMA " + statement);
     }
 
     /// <summary>
@@ -224,143 +212,4 @@ public sealed class SqlitePreferences : StagedPreferences, IDisposable
     }
 
     private sealed record Statement(SqliteCommand Command, SqliteParameter? Key, SqliteParameter? Value);
-
-    private static FileStream AcquireLock(string dbPath)
-    {
-        string lockPath = dbPath + ".lock";
-        try
-        {
-            // FileShare.None takes an exclusive lock: a share-mode lock on Windows, flock(2) on Unix,
-            // so it excludes other processes as well as other streams in this one.
-            return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-        }
-        catch (IOException e) when (IsSharingViolation(e))
-        {
-            throw new PrefsLockedException(System.IO.Path.GetDirectoryName(dbPath)!, e);
-        }
-    }
-
-    // Windows: ERROR_SHARING_VIOLATION or ERROR_LOCK_VIOLATION. Unix: flock(2) failed with EWOULDBLOCK,
-    // which .NET passes on as the errno itself (11 on Linux, 35 on macOS and the BSDs).
-    private static bool IsSharingViolation(IOException e) =>
-        OperatingSystem.IsWindows() ? (e.HResult & 0xFFFF) is 32 or 33
-        : e.HResult == (OperatingSystem.IsLinux() ? 11 : 35);
-
-    /// <summary>Opens the database; one that cannot be read as a preference store is moved aside and replaced.</summary>
-    private static SqliteConnection OpenOrReplace(string path)
-    {
-        // A file that is no SQLite file at all is set aside unopened: SQLite deletes the write-ahead log beside a
-        // database smaller than a page, and that log must go aside with it.
-        SqliteConnection? connection = null;
-        string? problem = NotSqlite(path);
-        if (problem == null) (connection, problem) = TryOpen(path);
-        if (connection != null) return connection;
-
-        // The failed connection is already closed: without pooling nothing keeps the file open here.
-        string aside = MoveAside(path);
-        Log.Error($"preferences file {path} could not be read ({problem}); moved it to {aside} and started fresh preferences");
-        (connection, problem) = TryOpen(path);
-        return connection ?? throw new IOException($"cannot create fresh preferences file {path}: {problem}");
-    }
-
-    /// <summary>Why the file cannot be a SQLite database, or null when it may be one (or is absent or empty).</summary>
-    private static string? NotSqlite(string path)
-    {
-        ReadOnlySpan<byte> header = "SQLite format 3\0"u8;
-        var start = new byte[header.Length];
-        int read;
-        try
-        {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            if (file.Length == 0) return null;
-            read = file.ReadAtLeast(start, start.Length, throwOnEndOfStream: false);
-        }
-        catch (FileNotFoundException)
-        {
-            return null;
-        }
-        return read == header.Length && header.SequenceEqual(start) ? null : "it is not a SQLite database";
-    }
-
-    /// <summary>Returns an open connection, or null and the reason when the file is not a usable store.</summary>
-    private static (SqliteConnection? Connection, string? Problem) TryOpen(string path)
-    {
-        var builder = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Cache = SqliteCacheMode.Private,
-            Pooling = false,
-        };
-        var connection = new SqliteConnection(builder.ToString());
-        try
-        {
-            connection.Open();
-            // The store owns the file anyway (see AcquireLock): keeping SQLite's file lock between
-            // statements saves re-checking the file, and the shared-memory index, on every call.
-            // Set before the first read, so WAL mode keeps its index in the heap.
-            Scalar(connection, "PRAGMA locking_mode = EXCLUSIVE");
-            string check = Scalar(connection, "PRAGMA quick_check") as string ?? "no result";
-            if (check != "ok")
-            {
-                connection.Dispose();
-                return (null, "integrity check: " + check);
-            }
-            // Nothing is written until the file is known to be empty or ours, so a file set aside stays as it was.
-            var schema = Schema(connection);
-            if (schema.Count > 0 && !(schema.Count == 1 && schema[0] == CreateTable))
-            {
-                connection.Dispose();
-                return (null, "not a Sinkball preference database; its schema is: " + string.Join("; ", schema));
-            }
-            // Write-ahead logging with synchronous FULL: each commit is synced to disk before it returns.
-            Scalar(connection, "PRAGMA journal_mode = WAL");
-            Scalar(connection, "PRAGMA synchronous = FULL");
-            if (schema.Count == 0) Scalar(connection, CreateTable);
-            return (connection, null);
-        }
-        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADb)
-        {
-            connection.Dispose();
-            return (null, e.Message);
-        }
-        catch
-        {
-            connection.Dispose();
-            throw;
-        }
-    }
-
-    private static List<string> Schema(SqliteConnection connection)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT coalesce(sql, type || ' ' || name) FROM sqlite_schema ORDER BY name";
-        using var reader = command.ExecuteReader();
-        var statements = new List<string>();
-        while (reader.Read()) statements.Add(reader.GetString(0));
-        return statements;
-    }
-
-    private static object? Scalar(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        return command.ExecuteScalar();
-    }
-
-    /// <summary>Renames the file (and any journal files beside it) to prefs.db.corrupt-STAMP; returns the new name.</summary>
-    private static string MoveAside(string path)
-    {
-        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string aside = $"{path}.corrupt-{stamp}";
-        for (int n = 2; File.Exists(aside) || File.Exists(aside + "-wal"); n++)
-            aside = $"{path}.corrupt-{stamp}-{n}";
-
-        File.Move(path, aside);
-        foreach (string suffix in new[] { "-wal", "-shm", "-journal" })
-        {
-            if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
-        }
-        return aside;
-    }
 }

@@ -29,7 +29,7 @@ public sealed class Camera : Component
     /// <summary>Perspective projection to clip space with depth in -1..1.</summary>
     public Matrix4x4 ProjectionMatrix(float aspect)
     {
-        float f = 1f / MathF.Tan(FieldOfView * MathUtil.Deg2Rad / 2f);
+        float f = 1f / MathF.Tan(float.DegreesToRadians(FieldOfView) / 2f);
         float n = NearClip, fa = FarClip;
         return new Matrix4x4(
             f / aspect, 0, 0, 0,
@@ -54,14 +54,9 @@ public sealed class Camera : Component
         float aspect = screenWidth / (float)screenHeight;
         float ndcX = screen.X / screenWidth * 2f - 1f;
         float ndcY = 1f - screen.Y / screenHeight * 2f;
-        float tan = MathF.Tan(FieldOfView * MathUtil.Deg2Rad / 2f);
+        float tan = MathF.Tan(float.DegreesToRadians(FieldOfView) / 2f);
         var dirCamera = new Vector3(ndcX * tan * aspect, ndcY * tan, 1f);
         var dir = Vector3.Normalize(Vector3.Transform(dirCamera, Transform.Rotation));
         return new Ray(Transform.Position, dir);
     }
-}
-
-public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
-{
-    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
 }

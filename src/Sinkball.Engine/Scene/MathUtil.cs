@@ -2,14 +2,12 @@ using System.Numerics;
 
 namespace Sinkball.Engine;
 
+/// <summary>Rotations from and to Euler degrees, and the look rotation: what System.Numerics leaves out.</summary>
 public static class MathUtil
 {
-    public const float Deg2Rad = MathF.PI / 180f;
-    public const float Rad2Deg = 180f / MathF.PI;
-
     /// <summary>Euler angles in degrees, applied z first, then x, then y.</summary>
     public static Quaternion FromEulerDegrees(Vector3 e) =>
-        Quaternion.CreateFromYawPitchRoll(e.Y * Deg2Rad, e.X * Deg2Rad, e.Z * Deg2Rad);
+        Quaternion.CreateFromYawPitchRoll(float.DegreesToRadians(e.Y), float.DegreesToRadians(e.X), float.DegreesToRadians(e.Z));
 
     public static Quaternion FromEulerDegrees(float x, float y, float z) => FromEulerDegrees(new Vector3(x, y, z));
 
@@ -20,7 +18,7 @@ public static class MathUtil
         float pitch = MathF.Abs(sinPitch) >= 1f ? MathF.CopySign(MathF.PI / 2, sinPitch) : MathF.Asin(sinPitch);
         float yaw = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
         float roll = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
-        return new Vector3(pitch * Rad2Deg, yaw * Rad2Deg, roll * Rad2Deg);
+        return new Vector3(float.RadiansToDegrees(pitch), float.RadiansToDegrees(yaw), float.RadiansToDegrees(roll));
     }
 
     /// <summary>The rotation that turns +z onto <paramref name="forward"/> with +y as close to <paramref name="up"/> as it can be.</summary>
@@ -43,6 +41,4 @@ public static class MathUtil
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
-    public static float Lerp(float a, float b, float t) => a + (b - a) * t;
-    public static float Clamp01(float v) => v < 0 ? 0 : v > 1 ? 1 : v;
 }

@@ -1,7 +1,5 @@
 namespace Sinkball.Engine;
 
-public enum Ease { Linear, InQuad, OutQuad, InOutQuad, InCubic, OutCubic, InOutSine, OutBack }
-
 public static class Easing
 {
     /// <summary>The one easing every tween uses unless it asks for another.</summary>
@@ -9,7 +7,7 @@ public static class Easing
 
     public static float Evaluate(Ease ease, float t)
     {
-        t = MathUtil.Clamp01(t);
+        t = Math.Clamp(t, 0f, 1f);
         switch (ease)
         {
             case Ease.Linear: return t;
@@ -28,12 +26,4 @@ public static class Easing
             default: return t;
         }
     }
-}
-
-public enum LoopType { Restart, Yoyo }
-
-/// <summary>Something whose opacity a fade tween can drive (images, texts, mesh colours).</summary>
-public interface IFadeable
-{
-    float Alpha { get; set; }
 }

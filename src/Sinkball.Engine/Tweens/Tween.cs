@@ -179,18 +179,18 @@ internal sealed class Tween
             case TweenKind.ScaleLocal: Transform!.LocalScale = Vector3.Lerp(From3, To3, p); break;
             case TweenKind.MoveLocalX:
             {
-                var v = Transform!.LocalPosition; v.X = MathUtil.Lerp(From1, To1, p); Transform.LocalPosition = v; break;
+                var v = Transform!.LocalPosition; v.X = float.Lerp(From1, To1, p); Transform.LocalPosition = v; break;
             }
             case TweenKind.MoveLocalY:
             {
-                var v = Transform!.LocalPosition; v.Y = MathUtil.Lerp(From1, To1, p); Transform.LocalPosition = v; break;
+                var v = Transform!.LocalPosition; v.Y = float.Lerp(From1, To1, p); Transform.LocalPosition = v; break;
             }
             case TweenKind.MoveLocalZ:
             {
-                var v = Transform!.LocalPosition; v.Z = MathUtil.Lerp(From1, To1, p); Transform.LocalPosition = v; break;
+                var v = Transform!.LocalPosition; v.Z = float.Lerp(From1, To1, p); Transform.LocalPosition = v; break;
             }
-            case TweenKind.Fade: Fadeable!.Alpha = MathUtil.Lerp(From1, To1, p); break;
-            case TweenKind.Value: Setter!(MathUtil.Lerp(From1, To1, p)); break;
+            case TweenKind.Fade: Fadeable!.Alpha = float.Lerp(From1, To1, p); break;
+            case TweenKind.Value: Setter!(float.Lerp(From1, To1, p)); break;
         }
     }
 }

@@ -16,7 +16,7 @@ public sealed class CanvasScaler : Component
     {
         float w = MathF.Log2(screenWidth / ReferenceResolution.X);
         float h = MathF.Log2(screenHeight / ReferenceResolution.Y);
-        return MathF.Pow(2, MathUtil.Lerp(w, h, MathUtil.Clamp01(MatchWidthOrHeight)));
+        return MathF.Pow(2, float.Lerp(w, h, Math.Clamp(MatchWidthOrHeight, 0f, 1f)));
     }
 
     public float Scale => ScaleFor(Scene.Screen.Width, Scene.Screen.Height);

@@ -2,32 +2,6 @@ using System.Numerics;
 
 namespace Sinkball.Engine;
 
-/// <summary>An interface element the event system can hit with the pointer (widgets implement it).</summary>
-public interface IPointerTarget
-{
-    GameObject GameObject { get; }
-
-    /// <summary>Whether a screen point lies on this element and it takes pointer events.</summary>
-    bool HitTest(Vector2 screenPoint);
-
-    /// <summary>Can become the selected element (buttons, input fields).</summary>
-    bool Selectable { get; }
-
-    /// <summary>Drawing order: higher is nearer the player.</summary>
-    int DrawOrder { get; }
-
-    /// <summary>
-    /// A blocker takes every press over it away from the game behind the interface, whatever else lies over it
-    /// (a modal panel's backdrop, a full-screen overlay); see <see cref="EventSystem.IsPointerBlocked"/>.
-    /// </summary>
-    bool IsBlocker => false;
-
-    void OnPointerEnter();
-    void OnPointerExit();
-    void OnPointerDown();
-    void OnPointerUp(bool inside);
-}
-
 /// <summary>
 /// Routes the pointer to interface elements before the per-frame callbacks run. It answers whether the
 /// pointer is over an element and which element is selected: pressing a selectable element selects it,
@@ -111,6 +85,24 @@ public sealed class EventSystem
             if (go.ActiveInHierarchy && !go.IsDestroyedInternal && t.HitTest(pos)) return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// Whether an active blocker covers the whole screen (a full-screen ad): nothing of the game under it takes the
+    /// pointer or the keys.
+    /// </summary>
+    public bool IsScreenBlocked
+    {
+        get
+        {
+            foreach (var t in _targets)
+            {
+                if (!t.IsBlocker || !t.CoversScreen) continue;
+                var go = t.GameObject;
+                if (go.ActiveInHierarchy && !go.IsDestroyedInternal) return true;
+            }
+            return false;
+        }
     }
 
     private Vector2 TouchPosition(int fingerId)

@@ -2,15 +2,6 @@ using System.Numerics;
 
 namespace Sinkball.Engine;
 
-public readonly record struct GuiRect(float X, float Y, float Width, float Height)
-{
-    public bool Contains(Vector2 p) => p.X >= X && p.Y >= Y && p.X < X + Width && p.Y < Y + Height;
-}
-
-public enum GuiCommandKind { Box, Label, Button }
-
-public readonly record struct GuiCommand(GuiCommandKind Kind, GuiRect Rect, string Text, float FontSize, Color Color, Color Background, bool Hovered);
-
 /// <summary>
 /// The immediate-mode pass for overlays (frame rate, simulated ads). Components call it from OnGui each frame;
 /// it records what to draw (screen pixels) for the renderer and answers button clicks from this frame's pointer.

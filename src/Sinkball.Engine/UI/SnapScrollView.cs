@@ -131,8 +131,8 @@ public sealed class SnapScrollView : Widget, IPointerTarget, IDragHandler, IScro
         if (_settling)
         {
             _settleTime += Time.UnscaledDeltaTime;
-            float p = SettleSeconds <= 0 ? 1f : MathUtil.Clamp01(_settleTime / SettleSeconds);
-            ScrollPosition = MathUtil.Lerp(_settleFrom, _settleTo, Easing.Evaluate(Ease.OutCubic, p));
+            float p = SettleSeconds <= 0 ? 1f : Math.Clamp(_settleTime / SettleSeconds, 0f, 1f);
+            ScrollPosition = float.Lerp(_settleFrom, _settleTo, Easing.Evaluate(Ease.OutCubic, p));
             if (p >= 1f)
             {
                 ScrollPosition = _settleTo;

@@ -1,13 +1,6 @@
 using System.Collections;
 using Sinkball.Engine;
 
-public enum GameStatus { Idle = 0, Playing = 1, LevelPassed = 2, LevelFailed = 3 }
-
-public static class GameConfig
-{
-    public const int GUIDE_LEVEL = 3;
-}
-
 /// <summary>
 /// The course of every level: builds it, turns the first tap into play, counts balls into holes, declares the
 /// level won or lost, pays the reward and runs the win celebration.

@@ -1,29 +1,5 @@
 using Sinkball.Engine;
 
-/// <summary>The number of a board template, one entry of the level map.</summary>
-public sealed class LevelBean
-{
-    private readonly int level;
-
-    public LevelBean(int level) => this.level = level;
-
-    public int Level => level;
-}
-
-/// <summary>Loads the exported tables at start-up and hands out the rows of the level table.</summary>
-public sealed class ConfigManager : MonoSingleton<ConfigManager>
-{
-    private readonly ConfigLoader m_loader = new();
-
-    protected override void Awake() => LoadExcel();
-
-    public void LoadExcel() => m_loader.LoadAll();
-
-    public List<LevelDesign> GetLevelDesignList() => m_loader.GetList<LevelDesign>() ?? new List<LevelDesign>();
-
-    internal IReadOnlyList<ContentError> Errors => m_loader.Errors;
-}
-
 /// <summary>Turns a level number into a board template, replaces the board on screen and has it built and framed.</summary>
 public sealed class LevelManager : MonoSingleton<LevelManager>
 {

@@ -2,24 +2,6 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-/// <summary>A board file that cannot be played: the file and what is wrong with it.</summary>
-public sealed class BoardFileException(string file, string message) : Exception($"{file}: {message}")
-{
-    public string File { get; } = file;
-    public string Fault { get; } = message;
-}
-
-/// <summary>One launcher of a board file.</summary>
-public sealed class BoardLauncher
-{
-    public required char Id { get; init; }
-    public required int X { get; init; }
-    public required int Z { get; init; }
-    public required int Balls { get; init; }
-    public required IReadOnlyList<(int x, int z)> Path { get; init; }
-    public string? Color { get; init; }
-}
-
 /// <summary>
 /// A board as a level designer writes it (see content/levels/README.md): a grid of characters, one string per row
 /// from the far row to the near row, and the launchers with their ball counts and paths.

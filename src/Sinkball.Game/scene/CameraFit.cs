@@ -89,7 +89,7 @@ public sealed class CameraFit : Component
             tan = MathF.Max(tan, MathF.Abs(Vector3.Dot(d, up)) / depth / heightShare);
             tan = MathF.Max(tan, MathF.Abs(Vector3.Dot(d, right)) / depth / (aspect * widthShare));
         }
-        return 2f * MathF.Atan(tan) * MathUtil.Rad2Deg;
+        return float.RadiansToDegrees(2f * MathF.Atan(tan));
     }
 
     private bool Begin()

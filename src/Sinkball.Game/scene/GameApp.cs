@@ -1,32 +1,6 @@
 using System.Numerics;
 using Sinkball.Engine;
 
-/// <summary>How the host starts the game.</summary>
-public sealed record GameStartOptions
-{
-    /// <summary>The level to store as the next one before the scene starts (the command line's --level); below 1 stores 1.</summary>
-    public int? StartLevel { get; init; }
-    public bool Debug { get; init; }
-    public bool ShowFps { get; init; }
-    public int ScreenWidth { get; init; } = 720;
-    public int ScreenHeight { get; init; } = 1280;
-
-    /// <summary>Whether the publisher layer (ads, analytics) is part of the scene; the level solver plays without it.</summary>
-    public bool Publisher { get; init; } = true;
-
-    /// <summary>The seed of the random draws (the shop's); the same seed gives the same draws. Null: a new seed each run.</summary>
-    public int? Seed { get; init; }
-
-    /// <summary>
-    /// Whether boards and balls are built with their looks (see <see cref="Templates.RegisterAll"/>) and the scene has
-    /// its head-up display; the level solver plays without either.
-    /// </summary>
-    public bool Looks { get; init; } = true;
-
-    /// <summary>Whether the hint works out its answers (with a solver of its own); the level solver's scenes do without.</summary>
-    public bool Hints { get; init; } = true;
-}
-
 /// <summary>Builds the single game scene in a fixed order: configuration, levels, managers, then the display.</summary>
 public static class GameApp
 {
@@ -96,8 +70,7 @@ public static class GameApp
     {
         var go = new GameObject(name);
         go.Transform.SetParent(parent, false);
-        var mesh = Templates.AddMesh(go.Transform, "Surface", MeshKind.Plane, offset + new Vector3(0, -0.31f, 0), size, Palette.Table, gloss: 0.05f);
-        _ = mesh;
+        Templates.AddMesh(go.Transform, "Surface", MeshKind.Plane, offset + new Vector3(0, -0.31f, 0), size, Palette.Table, gloss: 0.05f);
         return go.Transform;
     }
 }

@@ -259,7 +259,7 @@ public static class Hud
 
     private static readonly AnimationClip CoinBurst = new("CoinBurst", CoinBurstSeconds, loop: false, static (root, time) =>
     {
-        float p = MathUtil.Clamp01(time / CoinBurstSeconds);
+        float p = Math.Clamp(time / CoinBurstSeconds, 0f, 1f);
         float reach = Easing.Evaluate(Ease.OutBack, p);
         float grow = Easing.Evaluate(Ease.OutQuad, p);
         int n = root.ChildCount;

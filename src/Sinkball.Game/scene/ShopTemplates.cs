@@ -174,7 +174,7 @@ public static class ShopTemplates
     private static readonly AnimationClip Rise = new("Rise", RiseSeconds, loop: false, static (root, time) =>
     {
         if (root.GameObject.GetComponent<Text>() is not { } text) return;
-        float p = MathUtil.Clamp01(time / RiseSeconds);
+        float p = Math.Clamp(time / RiseSeconds, 0f, 1f);
         text.Position = new Vector2(0, -8 - RiseHeight * Easing.Evaluate(Ease.OutQuad, p));
         // Full strength for the first half, then it fades out.
         text.Alpha = p < 0.5f ? 1f : 1f - (p - 0.5f) * 2f;

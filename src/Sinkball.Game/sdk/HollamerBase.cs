@@ -2,13 +2,6 @@ using Sinkball.Engine;
 
 namespace HollamerNS;
 
-/// <summary>Where the banner sits; the native side takes the integer value.</summary>
-public enum BannerADPosition
-{
-    bottomCenter = 0,
-    topCenter = 1,
-}
-
 /// <summary>The operations of the publisher's platform SDK, implemented on a device and in the editor simulation.</summary>
 public abstract class HollamerBase
 {

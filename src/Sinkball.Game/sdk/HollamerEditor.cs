@@ -3,19 +3,6 @@ using Sinkball.Engine;
 
 namespace HollamerNS;
 
-/// <summary>The fake ad events of the editor simulation.</summary>
-public enum EditorEventName
-{
-    reward_start = 0,
-    reward_playbackerror = 1,
-    reward_click = 2,
-    reward_complete = 3,
-    reward_close = 4,
-    inter_show = 5,
-    inter_click = 6,
-    inter_dismiss = 7,
-}
-
 /// <summary>
 /// The SDK without native code, for desktop builds: it answers from fixtures, reports every ad as ready and
 /// shows fake ads through <see cref="HollamerEditorAdOverlay"/>. A background worker hands fixture in-game

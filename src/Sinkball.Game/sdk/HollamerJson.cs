@@ -2,10 +2,11 @@ using System.Text.Json;
 
 namespace HollamerNS;
 
-/// <summary>A message payload that does not decode into what its handler expects.</summary>
-public sealed class HollamerPayloadException(string message, Exception? inner = null) : Exception(message, inner);
-
-/// <summary>Decoding of the native SDK's JSON payloads.</summary>
+/// <summary>
+/// Decoding of the native SDK's JSON payloads into the records its answers carry (<see cref="InitSuccessResult"/>,
+/// <see cref="LoginSuccessResult"/> and the others). They are filled by field name from the JSON text of a
+/// message; a key that is missing leaves its field at the default, and an enumeration travels as its integer.
+/// </summary>
 internal static class HollamerJson
 {
     private static readonly JsonSerializerOptions RecordOptions = new()

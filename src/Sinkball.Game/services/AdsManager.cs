@@ -1,24 +1,6 @@
 using KestrioInternal;
 using Sinkball.Engine;
 
-public enum RewardVideoPlacement
-{
-    None = 0,
-    FreeGetCoin = 1,
-    SkipLevel = 2,
-}
-
-public enum InterstitialAdPlacement
-{
-    None = 0,
-}
-
-public static class AdsConstants
-{
-    /// <summary>A location name for the free-coins video; no request passes it.</summary>
-    public const string REWARDVIDEO_LOCATION_GETDIAMOND = "getDiamond";
-}
-
 /// <summary>
 /// The game's entry to the publisher's ads: the display and the shop ask it for videos and interstitials, the
 /// service start-up asks it for the banner. Every request goes on to <see cref="KestrioSauce"/>.

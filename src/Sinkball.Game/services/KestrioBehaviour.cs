@@ -6,9 +6,6 @@ using Sinkball.Game.Services;
 
 namespace KestrioInternal;
 
-/// <summary>An error that stops the publisher layer's start-up; its message says what to fix.</summary>
-public sealed class KestrioStartupException(string message) : Exception(message);
-
 /// <summary>
 /// The publisher layer's start-up object, at the root of the scene. When created it brings the services up in
 /// order: settings, social client, analytics client, ads, then the platform SDK, whose start is followed 2 s

@@ -2,14 +2,6 @@ using Sinkball.Engine;
 
 namespace Kestrio.Internal.Logger;
 
-public interface IKestrioLogger
-{
-    void Error(string msg);
-    void Info(string msg);
-    void Log(string msg);
-    void Warn(string msg);
-}
-
 /// <summary>
 /// The publisher layer's logger. Tagged lines read "{date and time} - Kestrio/{tag}: {message}".
 /// <see cref="Instance"/> does the writing and can be replaced.

@@ -2,16 +2,6 @@ using Sinkball.Game.Services;
 
 namespace KestrioInternal;
 
-/// <summary>The ad unit identifiers of one platform.</summary>
-public sealed class AdUnits
-{
-    private string _banner = "", _interstitial = "", _rewarded = "";
-
-    public string BannerAdUnit { get => _banner; set => _banner = value ?? ""; }
-    public string InterstitialAdUnit { get => _interstitial; set => _interstitial = value ?? ""; }
-    public string RewardedVideoAdUnit { get => _rewarded; set => _rewarded = value ?? ""; }
-}
-
 /// <summary>
 /// The publisher layer's settings, read from content/KestrioSettings.json (resource path "KestrioSettings").
 /// The shipped file holds placeholders only. Real analytics keys are not built into the game: they come from

@@ -4,21 +4,6 @@ using System.Numerics;
 using System.Text.Json;
 using Sinkball.Engine;
 
-/// <summary>A script line that cannot run: its line number and why.</summary>
-public sealed class ScriptException(int line, string message, int exitCode = 2) : Exception($"line {line}: {message}")
-{
-    public int Line { get; } = line;
-    public string Reason { get; } = message;
-    public int ExitCode { get; } = exitCode;
-}
-
-/// <summary>What a script needs of the host it runs in.</summary>
-public interface IScriptHost
-{
-    /// <summary>Saves a picture of the window; false when there is no window.</summary>
-    bool SaveShot(string file);
-}
-
 /// <summary>
 /// Drives the game with a script, one command a line, '#' starting a comment:
 /// tap X Y, tap-launcher I, press HANDLER, key NAME, drag X1 Y1 X2 Y2 SECONDS, wait SECONDS, state,

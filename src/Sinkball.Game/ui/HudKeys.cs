@@ -1,4 +1,3 @@
-using HollamerNS;
 using Sinkball.Engine;
 
 /// <summary>
@@ -15,7 +14,7 @@ public sealed class HudKeys : Component
         var input = Scene.Input;
         bool escape = input.IsKeyDown(Key.Escape), restart = input.IsKeyDown(Key.R), next = input.IsKeyDown(Key.N), sound = input.IsKeyDown(Key.M);
         bool hint = input.IsKeyDown(Key.H);
-        if (!(escape || restart || next || sound || hint) || HollamerEditorAdOverlay.IsShowingAd) return;
+        if (!(escape || restart || next || sound || hint) || Scene.EventSystem.IsScreenBlocked) return;
         if (escape)
         {
             // Esc first ends typing in a field; the next Esc closes the panel.

@@ -3,8 +3,6 @@ using System.Globalization;
 using System.Numerics;
 using Sinkball.Engine;
 
-public enum HudScreen { Main, Playing, Passed, Failed }
-
 /// <summary>
 /// The head-up display: the four level screens (main, playing, passed, failed), the coin count and the level label,
 /// the tap guide over the next launcher, the settings panel with its sound and vibration toggles, the skin button,

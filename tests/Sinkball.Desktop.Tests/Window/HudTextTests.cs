@@ -1,4 +1,3 @@
-using System.Numerics;
 using Sinkball.Desktop.Rendering;
 using Sinkball.Engine;
 using EngineColor = Sinkball.Engine.Color;
@@ -21,7 +20,7 @@ public sealed class HudTextTests
     {
         var r = text.DrawRect;
         float asked = text.FontSize * text.Canvas!.Scale;
-        var (size, position) = painter.FitInRect(text.Value, new GuiRect(r.X, r.Y, r.Width, r.Height), asked, Rendering.TextAlign.Center, 0f, text.Bold, CanvasRenderer.MinTextShare);
+        var (size, position) = painter.FitInRect(text.Value, new GuiRect(r.X, r.Y, r.Width, r.Height), asked, Engine.TextAlign.Center, 0f, text.Bold, CanvasRenderer.MinTextShare);
         float outline = text.Outline != null ? MathF.Max(1.5f, size * CanvasRenderer.OutlineShare) : 0f;
         return (position.X - outline, position.X + painter.Measure(text.Value, size, text.Bold).X + outline, size, asked);
     }
@@ -133,15 +132,15 @@ public sealed class HudTextTests
     {
         int left = int.MaxValue, right = -1, top = int.MaxValue, bottom = -1;
         for (int y = fromY; y < Math.Min(toY, image.Height); y++)
-        for (int x = 0; x < image.Width; x++)
-        {
-            var (r, g, b, _) = image.GetPixel(x, y);
-            if (r < 200 || g < 80 || g > 170 || b > 90) continue;
-            left = Math.Min(left, x);
-            right = Math.Max(right, x);
-            top = Math.Min(top, y);
-            bottom = Math.Max(bottom, y);
-        }
+            for (int x = 0; x < image.Width; x++)
+            {
+                var (r, g, b, _) = image.GetPixel(x, y);
+                if (r < 200 || g < 80 || g > 170 || b > 90) continue;
+                left = Math.Min(left, x);
+                right = Math.Max(right, x);
+                top = Math.Min(top, y);
+                bottom = Math.Max(bottom, y);
+            }
         Assert.True(right >= 0, $"no orange text between y {fromY} and {toY}");
         return (left, right, top, bottom);
     }

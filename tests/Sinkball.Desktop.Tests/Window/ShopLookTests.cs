@@ -1,5 +1,4 @@
 using System.Numerics;
-using Sinkball.Desktop.Rendering;
 using Sinkball.Engine;
 using Image = Sinkball.Engine.Image;
 

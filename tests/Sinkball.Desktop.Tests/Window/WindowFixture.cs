@@ -22,7 +22,8 @@ public sealed class WindowFixture : IDisposable
         _thread = new Thread(() =>
         {
             foreach (var item in _work.GetConsumingEnumerable()) item();
-        }) { IsBackground = true, Name = "window tests" };
+        })
+        { IsBackground = true, Name = "window tests" };
         _thread.Start();
     }
 

@@ -1,4 +1,3 @@
-using Common.Audio;
 using Sinkball.Engine;
 
 [Collection("Static")]

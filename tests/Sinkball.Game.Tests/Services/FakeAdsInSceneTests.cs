@@ -2,7 +2,6 @@ using System.Numerics;
 using HollamerNS;
 using Kestrio.Internal.Ads;
 using Sinkball.Engine;
-using Sinkball.Game.Services;
 
 namespace Sinkball.Game.Tests.Services;
 

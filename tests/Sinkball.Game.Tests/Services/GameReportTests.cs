@@ -1,4 +1,3 @@
-using System.Numerics;
 using HollamerNS;
 using Kestrio.Internal.Ads;
 using Sinkball.Engine;

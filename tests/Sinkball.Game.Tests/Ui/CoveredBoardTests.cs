@@ -1,6 +1,5 @@
 using System.Numerics;
 using HollamerNS;
-using Sinkball.Engine;
 
 /// <summary>What lies over the board takes its own taps: a full-screen fake ad, and the banner strip.</summary>
 [Collection("Static")]

@@ -289,6 +289,34 @@ public sealed class HudButtonTests
     }
 
     [Fact]
+    public void Keys_do_nothing_while_a_fake_ad_covers_the_screen_and_work_again_once_it_closes()
+    {
+        var h = new GameHarness(startLevel: 4);
+        h.Tap(new Vector2(20, 700));
+        h.Press("OnBtnSkipLevel");
+        h.Run(1f);
+        Assert.True(HollamerEditorAdOverlay.IsShowingAd);
+        var board = h.Model.GameObject;
+        foreach (var key in new[] { Key.R, Key.M, Key.N, Key.H, Key.Escape })
+        {
+            h.PressKey(key);
+            h.Host.Step();
+            Assert.Equal(GameStatus.Playing, h.Status);
+            Assert.Same(board, h.Model.GameObject);
+            Assert.False(AudioManager.Instance.IsMute());
+        }
+
+        var exit = HollamerEditorAdOverlay.ButtonRects(h.Scene.Screen.Width, h.Scene.Screen.Height).exitAd;
+        h.Tap(new Vector2(exit.X + exit.Width / 2, exit.Y + exit.Height / 2));
+        h.PressKey(Key.M);
+        Assert.True(AudioManager.Instance.IsMute());
+        h.PressKey(Key.R);
+        h.Host.Step();
+        Assert.Equal(GameStatus.Idle, h.Status);
+        Assert.NotSame(board, h.Model.GameObject);
+    }
+
+    [Fact]
     public void Keys_typed_into_a_debug_field_do_not_act_and_the_first_esc_only_ends_the_typing()
     {
         var h = new GameHarness(startLevel: 2, debug: true);

@@ -55,8 +55,8 @@ public sealed class HudLayoutTests
             }
             var buttons = widgets.OfType<Button>().Where(b => b.HandlerName != "" && !RectMask.Hides(b, b.ScreenCenter)).ToList();
             for (int i = 0; i < buttons.Count; i++)
-            for (int j = i + 1; j < buttons.Count; j++)
-                Assert.False(Overlap(buttons[i].ScreenRect, buttons[j].ScreenRect), $"{width}x{height} {state}: {Path(buttons[i])} overlaps {Path(buttons[j])}");
+                for (int j = i + 1; j < buttons.Count; j++)
+                    Assert.False(Overlap(buttons[i].ScreenRect, buttons[j].ScreenRect), $"{width}x{height} {state}: {Path(buttons[i])} overlaps {Path(buttons[j])}");
             // Text fits its box at one glyph per half a font size, a generous width for capitals.
             foreach (var text in widgets.OfType<Text>())
                 Assert.True(text.Value.Length * text.FontSize * 0.55f <= text.Rect.Width + 1, $"{state}: '{text.Value}' is too long for {Path(text)}");
@@ -97,8 +97,8 @@ public sealed class HudLayoutTests
             {
                 show();
                 foreach (var w in h.Scene.FindObjectsOfType<Widget>().Where(TakesPointer))
-                foreach (var cell in board)
-                    Assert.False(Overlap(w.ScreenRect, cell), $"level {level}: {Path(w)} lies over the board");
+                    foreach (var cell in board)
+                        Assert.False(Overlap(w.ScreenRect, cell), $"level {level}: {Path(w)} lies over the board");
             }
         }
     }
@@ -141,25 +141,25 @@ public sealed class HudLayoutTests
             .Select(t => t.GameObject.GetComponent<Widget>()!).ToList();
         var pill = h.Ui.coinImage!.Transform.Parent!.GameObject.GetComponent<Widget>()!;
         foreach (int level in new[] { 1, 99, 100, 123456, 9999999 })
-        foreach (int coins in new[] { 0, 10, 1234, 99999, 999999999 })
-        {
-            GameManager.currentLevel = level;
-            h.Ui.UpdateLevelUI();
-            h.Ui.UpdateCoin(coins, false);
-            h.Host.Step();
-            string what = $"{width}x{height}, level {level}, {coins} coins";
-            var caption = h.Ui.levelText!.ScreenRect;
-            var coinBox = pill.ScreenRect;
-            Assert.False(Overlap(caption, coinBox), $"{what}: the caption {caption} runs into the pill {coinBox}");
-            foreach (var corner in corners)
-                Assert.False(Overlap(caption, corner.ScreenRect), $"{what}: the caption {caption} runs into {corner.Name}");
-            Assert.True(coinBox.X + coinBox.Width <= width && caption.X >= 0, $"{what}: the row leaves the screen");
-            // The text boxes hold their text at no less than half its size (the renderer draws it smaller to fit).
-            Assert.True(caption.Width >= HudKit.TextWidth(h.Ui.levelText.Value, h.Ui.levelText.FontSize) * pill.Canvas!.Scale / 2, $"{what}: no room for the caption");
-            Assert.True(h.Ui.coinText!.ScreenRect.Width >= HudKit.TextWidth(h.Ui.coinText.Value, h.Ui.coinText.FontSize) * pill.Canvas.Scale / 2, $"{what}: no room for the count");
-            // A short caption stays in the middle of the screen.
-            if (level < 100 && coins < 1000) Assert.Equal(width / 2f, caption.X + caption.Width / 2, 1);
-        }
+            foreach (int coins in new[] { 0, 10, 1234, 99999, 999999999 })
+            {
+                GameManager.currentLevel = level;
+                h.Ui.UpdateLevelUI();
+                h.Ui.UpdateCoin(coins, false);
+                h.Host.Step();
+                string what = $"{width}x{height}, level {level}, {coins} coins";
+                var caption = h.Ui.levelText!.ScreenRect;
+                var coinBox = pill.ScreenRect;
+                Assert.False(Overlap(caption, coinBox), $"{what}: the caption {caption} runs into the pill {coinBox}");
+                foreach (var corner in corners)
+                    Assert.False(Overlap(caption, corner.ScreenRect), $"{what}: the caption {caption} runs into {corner.Name}");
+                Assert.True(coinBox.X + coinBox.Width <= width && caption.X >= 0, $"{what}: the row leaves the screen");
+                // The text boxes hold their text at no less than half its size (the renderer draws it smaller to fit).
+                Assert.True(caption.Width >= HudKit.TextWidth(h.Ui.levelText.Value, h.Ui.levelText.FontSize) * pill.Canvas!.Scale / 2, $"{what}: no room for the caption");
+                Assert.True(h.Ui.coinText!.ScreenRect.Width >= HudKit.TextWidth(h.Ui.coinText.Value, h.Ui.coinText.FontSize) * pill.Canvas.Scale / 2, $"{what}: no room for the count");
+                // A short caption stays in the middle of the screen.
+                if (level < 100 && coins < 1000) Assert.Equal(width / 2f, caption.X + caption.Width / 2, 1);
+            }
     }
 
     [Theory]

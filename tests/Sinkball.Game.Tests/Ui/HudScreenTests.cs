@@ -81,9 +81,9 @@ public sealed class HudScreenTests
 
         var corners = new List<Vector2>();
         foreach (float x in new[] { -0.43f, 0.43f })
-        foreach (float y in new[] { 0f, Templates.LauncherHeight })
-        foreach (float z in new[] { -0.43f, 0.43f })
-            corners.Add(ScreenPointOf(h, shooter.Transform.Position + new Vector3(x, y, z)));
+            foreach (float y in new[] { 0f, Templates.LauncherHeight })
+                foreach (float z in new[] { -0.43f, 0.43f })
+                    corners.Add(ScreenPointOf(h, shooter.Transform.Position + new Vector3(x, y, z)));
         var tip = HandPoint(h);
         Assert.True(tip.X > corners.Min(c => c.X) && tip.X < corners.Max(c => c.X) && tip.Y > corners.Min(c => c.Y) - 2 && tip.Y < corners.Max(c => c.Y) + 2,
             $"{what}: the fingertip at {tip} is off the launcher ({corners.Min(c => c.X):0}..{corners.Max(c => c.X):0}, {corners.Min(c => c.Y):0}..{corners.Max(c => c.Y):0})");

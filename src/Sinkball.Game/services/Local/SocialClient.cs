@@ -2,17 +2,6 @@ using Sinkball.Engine;
 
 namespace Sinkball.Game.Services;
 
-/// <summary>The social client's settings file (content/SocialSettings.json).</summary>
-public sealed class SocialSettings
-{
-    public const string FileName = "SocialSettings.json";
-
-    private string _appId = "";
-
-    /// <summary>The app id the social network knows the game by; "0" is the untouched placeholder.</summary>
-    public string AppId { get => _appId; set => _appId = value ?? ""; }
-}
-
 /// <summary>
 /// The social network's app-events client: named app events with parameters, recorded with
 /// <see cref="LocalServices"/>. It records nothing until it is initialised.

@@ -1,0 +1,5 @@
+namespace Sinkball.Engine;
+
+public abstract class Collider : Component
+{
+}

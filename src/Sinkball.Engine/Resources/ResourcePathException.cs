@@ -1,0 +1,3 @@
+namespace Sinkball.Engine;
+
+public sealed class ResourcePathException(string message) : Exception(message);

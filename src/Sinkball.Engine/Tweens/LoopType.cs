@@ -1,0 +1,3 @@
+namespace Sinkball.Engine;
+
+public enum LoopType { Restart, Yoyo }

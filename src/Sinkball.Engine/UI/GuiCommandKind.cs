@@ -1,0 +1,3 @@
+namespace Sinkball.Engine;
+
+public enum GuiCommandKind { Box, Label, Button }

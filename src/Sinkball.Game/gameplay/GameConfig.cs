@@ -1,0 +1,4 @@
+public static class GameConfig
+{
+    public const int GUIDE_LEVEL = 3;
+}

@@ -1,0 +1,1 @@
+public enum SkinType { Common = 0, Rare = 1, Legendary = 2, Blank = 100 }

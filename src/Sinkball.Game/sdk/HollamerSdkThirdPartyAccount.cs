@@ -1,0 +1,3 @@
+namespace HollamerNS;
+
+public sealed record HollamerSdkThirdPartyAccount(AccountType accountType);

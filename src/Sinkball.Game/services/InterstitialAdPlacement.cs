@@ -1,0 +1,4 @@
+public enum InterstitialAdPlacement
+{
+    None = 0,
+}

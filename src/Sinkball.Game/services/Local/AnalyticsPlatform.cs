@@ -1,0 +1,3 @@
+namespace Sinkball.Game.Services;
+
+public enum AnalyticsPlatform { Android }

@@ -1,0 +1,6 @@
+public enum RewardVideoPlacement
+{
+    None = 0,
+    FreeGetCoin = 1,
+    SkipLevel = 2,
+}

@@ -1,0 +1,1 @@
+public enum HudScreen { Main, Playing, Passed, Failed }

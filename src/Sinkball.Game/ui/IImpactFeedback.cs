@@ -1,0 +1,5 @@
+/// <summary>The iPhone's impact feedback at three strengths.</summary>
+public interface IImpactFeedback
+{
+    void Impact(ImpactLevel level);
+}
