@@ -90,7 +90,10 @@ internal static class Launcher
                 var scene = OpenScene(firstStep: false);
                 return script != null ? RunHeadlessScript(scene, options, script) : RunHeadless(scene);
             }
+            // The hints' solver (a copy of the game of its own) is made once the first frame is on screen, not beside it.
+            HintManager.HoldPreparation();
             using var window = new WindowHost(() => OpenScene(firstStep: true), WindowOptionsFor(options, dirs));
+            window.AfterFrame += _ => HintManager.ReleasePreparation();
             using var signals = new StopSignals(() => window.RequestClose());
             return script != null ? ScriptDriver.RunInWindow(window, options.ScriptPath!, script) : window.Run();
         }
@@ -111,6 +114,7 @@ internal static class Launcher
         }
         finally
         {
+            HintManager.ReleasePreparation();
             (prefs as IDisposable)?.Dispose();
             claim?.Dispose();
             Log.DetachAll();

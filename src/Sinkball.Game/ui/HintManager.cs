@@ -7,7 +7,9 @@ using Sinkball.Engine;
 /// the guide hand points at that launcher, or, when no order wins from here any more, a short label says so.
 /// The answers come from the level solver playing the same board in a game copy of its own
 /// (<see cref="SolverWorker"/>); it solves each board in the background when the board is built, so a hint is a
-/// look-up. The hint changes nothing else: it reports nothing, pays nothing and stores nothing.
+/// look-up. While the preparation is held (<see cref="HoldPreparation"/>: a window opening) boards wait for their
+/// solve, and the solver's copy of the game is not made. The hint changes nothing else: it reports nothing, pays
+/// nothing and stores nothing.
 /// </summary>
 public sealed class HintManager : Component
 {
@@ -24,6 +26,8 @@ public sealed class HintManager : Component
     private bool m_asked;
     private int m_hint = -1;
     private ulong m_firedAtHint;
+
+    private static TaskCompletionSource s_released = Released();
 
     /// <summary>The launcher the hand points at (its index on the board), or -1 when there is no hint.</summary>
     public int Hint => m_hint;
@@ -42,6 +46,26 @@ public sealed class HintManager : Component
         // A launcher fired since the hand was placed: the hint is spent (the guide moves the hand on or hides it).
         if (m_hint >= 0 && Fired(m_model) != m_firedAtHint) m_hint = -1;
         if (m_asked && GameManager.Instance.IsPlaying() && Settled(m_model)) Answer(m_model);
+    }
+
+    /// <summary>
+    /// Boards built from now on are solved ahead of their hints only after <see cref="ReleasePreparation"/>: the window
+    /// holds them while it opens and shows its first frame, so that making the solver's copy of the game (its loading,
+    /// its compiling, its own scene) does not compete with the start. A hint asked for meanwhile releases them.
+    /// </summary>
+    public static void HoldPreparation()
+    {
+        if (s_released.Task.IsCompleted) s_released = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    /// <summary>Lets the boards held by <see cref="HoldPreparation"/> (and every later one) be solved ahead.</summary>
+    public static void ReleasePreparation() => s_released.TrySetResult();
+
+    private static TaskCompletionSource Released()
+    {
+        var released = new TaskCompletionSource();
+        released.SetResult();
+        return released;
     }
 
     public void OnBtnHint()
@@ -72,11 +96,11 @@ public sealed class HintManager : Component
         int board = m_board;
         // Solving the board from its start answers every position an order of single firings can reach. A board
         // replaced before the solver's turn (a restart builds twice, a sweep of restarts many times) is skipped.
-        m_prepare = Task.Run(() =>
+        m_prepare = s_released.Task.ContinueWith(_ =>
         {
             try { SolverWorker.Workers(1)[0].Prepare(file, text, () => Volatile.Read(ref m_board) == board); }
             catch (Exception e) { Log.Warning($"{file}: the hint's solver failed: {e.Message}"); }
-        });
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
     private void Answer(LevelModel model)
@@ -90,6 +114,7 @@ public sealed class HintManager : Component
         int next;
         try
         {
+            ReleasePreparation();
             m_prepare?.Wait();
             next = SolverWorker.Workers(1)[0].NextLauncher(m_file, m_text, fired, filled);
         }
