@@ -78,7 +78,7 @@ public sealed class ScriptRunner
                 case "drag":
                     Need(6, "drag X1 Y1 X2 Y2 SECONDS");
                     ParsePoint(words[1], words[2], n);
-                    ParsePoint(words[3], words[4], n);
+                    ParsePoint(words[3], words[4], n, beyond: true);
                     float dragSeconds = ParseFloat(words[5], n, "SECONDS");
                     if (dragSeconds < 0) throw new ScriptException(n, "a drag cannot take a negative time");
                     if (dragSeconds > MaxWaitSeconds) throw new ScriptException(n, $"a drag cannot take more than {MaxWaitSeconds} s (a day)");
@@ -114,13 +114,16 @@ public sealed class ScriptRunner
         throw new ScriptException(line, $"unknown key '{s}' (a key name such as Left, Right, Escape, Enter, Space, R, D1, F11)");
     }
 
-    // A point of the reference screen: a tap off it would land nowhere a player can touch.
-    private static void ParsePoint(string x, string y, int line)
+    // A point of the reference screen: a tap off it would land nowhere a player can touch. A drag may end beyond the
+    // screen's edge (a swipe carried off it), by at most one screen's width or height.
+    private static void ParsePoint(string x, string y, int line, bool beyond = false)
     {
         float px = ParseFloat(x, line, "X"), py = ParseFloat(y, line, "Y");
-        if (px is < 0 or > ReferenceWidth || py is < 0 or > ReferenceHeight)
-            throw new ScriptException(line, string.Create(CultureInfo.InvariantCulture,
-                $"the point ({x}, {y}) is off the {ReferenceWidth} x {ReferenceHeight} reference screen (X from 0 to {ReferenceWidth}, Y from 0 to {ReferenceHeight})"));
+        float mx = beyond ? ReferenceWidth : 0, my = beyond ? ReferenceHeight : 0;
+        if (px < -mx || px > ReferenceWidth + mx || py < -my || py > ReferenceHeight + my)
+            throw new ScriptException(line, beyond
+                ? string.Create(CultureInfo.InvariantCulture, $"the drag's end ({x}, {y}) is more than a screen off the {ReferenceWidth} x {ReferenceHeight} reference screen")
+                : string.Create(CultureInfo.InvariantCulture, $"the point ({x}, {y}) is off the {ReferenceWidth} x {ReferenceHeight} reference screen (X from 0 to {ReferenceWidth}, Y from 0 to {ReferenceHeight})"));
     }
 
     private static float ParseFloat(string s, int line, string what) =>
