@@ -137,8 +137,13 @@ public static class Program
         };
         var force = new Option<bool>("--force") { Description = "Write over files that exist" };
         var command = new Command("new", "Propose boards by search and keep those whose share of winning orders fits, as the level solver judges them");
-        var typed = options.Select(o => new Option<string?>(o.name) { Description = o.help, HelpName = o.value }).ToList();
-        foreach (var o in typed) command.Options.Add(o);
+        // A plain loop: a query over these tuples would be compiled at start-up, on every run's path.
+        var typed = new Option<string?>[options.Length];
+        for (int i = 0; i < options.Length; i++)
+        {
+            typed[i] = new Option<string?>(options[i].name) { Description = options[i].help, HelpName = options[i].value };
+            command.Options.Add(typed[i]);
+        }
         command.Options.Add(force);
         command.SetAction(parse => Launcher.RunLevelsNew(typed.ToDictionary(o => o.Name, o => parse.GetValue(o)), parse.GetValue(force),
             parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));

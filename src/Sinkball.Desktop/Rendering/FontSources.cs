@@ -74,10 +74,9 @@ internal sealed class FontSources : IDisposable
     /// <summary>Prepares the faces: on this thread, or on another when <paramref name="background"/> (then <see cref="Faces"/> waits for it).</summary>
     public static FontSources Prepare(AssetCache cache, IEnumerable<string>? extraTexts = null, bool background = false)
     {
-        var codepoints = Codepoints(extraTexts);
         return new FontSources(background
-            ? Task.Run(() => Find(codepoints, cache))
-            : Task.FromResult(Find(codepoints, cache)));
+            ? Task.Run(() => Find(Codepoints(extraTexts), cache))
+            : Task.FromResult(Find(Codepoints(extraTexts), cache)));
     }
 
     /// <summary>The regular and bold faces (the same face twice when the family has one file), or null when no TrueType font loads.</summary>
