@@ -226,6 +226,35 @@ public sealed class HudLayoutTests
         Assert.True(r.Y + r.Height <= HollamerNS.HollamerEditorBanner.Rect(width, height).Y + 0.5f, $"{what} runs into the banner");
     }
 
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1280, 720)]
+    [InlineData(540, 960)]
+    public void A_fake_video_shows_its_buttons_whole_under_the_frame_rate_strip_and_its_exit_closes_it(int width, int height)
+    {
+        var h = new GameHarness(startLevel: 1, showFps: true, screenWidth: width, screenHeight: height);
+        h.Run(0.5f);
+        h.Press(nameof(UIManager.OnBtnSkin));
+        h.Run(0.5f);
+        h.Press(nameof(SkinPanel.OnBtnFreeDiamond));
+        h.Run(0.5f);
+        Assert.True(HollamerNS.HollamerEditorAdOverlay.IsShowingAd);
+        var commands = h.Scene.Gui.Commands.ToList();
+        int ad = commands.FindIndex(c => c.Kind == GuiCommandKind.Box && c.Text.StartsWith("showing reward", StringComparison.Ordinal));
+        int strip = commands.FindIndex(c => c.Kind == GuiCommandKind.Box && c.Rect == ShowFPS.StripRect(width));
+        Assert.True(ad >= 0 && strip > ad, "the frame-rate strip is not drawn over the fake ad");
+        var buttons = commands.Where(c => c.Kind == GuiCommandKind.Button).ToList();
+        Assert.Equal(["clickAd", "exitAd"], buttons.Select(b => b.Text));
+        foreach (var b in buttons)
+            Assert.True(b.Rect.X >= 0 && b.Rect.Y >= ShowFPS.StripHeight && b.Rect.X + b.Rect.Width <= width && b.Rect.Y + b.Rect.Height <= height,
+                $"{width}x{height}: {b.Text} at {b.Rect} is not whole on screen below the strip");
+        Assert.True(buttons[0].Rect.Y + buttons[0].Rect.Height <= buttons[1].Rect.Y, "the two buttons overlap");
+        var exit = buttons[1].Rect;
+        h.Tap(new Vector2(exit.X + exit.Width / 2, exit.Y + exit.Height / 2));
+        h.Run(0.1f);
+        Assert.False(HollamerNS.HollamerEditorAdOverlay.IsShowingAd);
+    }
+
     private static bool IsBackdrop(Widget w) =>
         w is Button { IsBlocker: true } || w.Transform.Parent?.GameObject.GetComponent<Button>() is { IsBlocker: true };
 
