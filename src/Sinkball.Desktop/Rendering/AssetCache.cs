@@ -127,16 +127,42 @@ public sealed class AssetCache
         string temporary = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
         try
         {
-            System.IO.Directory.CreateDirectory(Directory!);
-            File.WriteAllBytes(temporary, file);
-            File.Move(temporary, path, overwrite: true);
+            WriteUserOnly(temporary, file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(temporary);
             if (Interlocked.Exchange(ref _writeFailureLogged, 1) == 0)
-                Log.Warning($"cannot write the cache folder {Directory} ({e.Message}); pictures and fonts are made at every start");
+                Log.Warning($"cannot write the cache folder {Directory} ({FileProblem.OfFolder(Directory!, e)}); pictures and fonts are made at every start");
+            return;
         }
+        // The folder takes files, but this one's place does not (a folder in its place): only this entry is made every time.
+        try
+        {
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temporary);
+            Log.Warning($"cannot keep the cached {name} in {path} ({FileProblem.OfFile(path, e)}); it is made at every start");
+        }
+    }
+
+    // The folder and its files are this user's only, like the state folder they are in.
+    private void WriteUserOnly(string file, byte[] bytes)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (OperatingSystem.IsWindows())
+        {
+            System.IO.Directory.CreateDirectory(Directory!);
+        }
+        else
+        {
+            System.IO.Directory.CreateDirectory(Directory!, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+        using var stream = new FileStream(file, options);
+        stream.Write(bytes);
     }
 
     private int _writeFailureLogged;
