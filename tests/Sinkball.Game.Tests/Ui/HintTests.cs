@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Numerics;
 using Sinkball.Engine;
 using Sinkball.Game.Services;
@@ -94,6 +96,51 @@ public sealed class HintTests
         Assert.False(h.Scene.FindObjectOfType<HintManager>()!.ShowsNoWay);
     }
 
+    [Fact]
+    public void In_the_window_no_frame_waits_for_the_solver_and_an_answer_the_board_has_outrun_is_dropped()
+    {
+        // Level 7: only A, B, C wins. The hint is asked for on the fresh board (answer A) and held back while frames
+        // go on; A is fired, and the answer is let through at a sweep of frames after that: before A's balls leave,
+        // while they roll, after they settle. The stale answer must never show; B's must, once A's balls settle.
+        foreach (int release in new[] { 0, 1, 2, 4, 8, 16, 32, 64, 128 })
+        {
+            var solver = new HeldSolver();
+            var h = new GameHarness(startLevel: 7, waitForHints: false, hintSolver: solver);
+            var hints = h.Scene.FindObjectOfType<HintManager>()!;
+            h.Tap(BoardMiddle);
+            h.Press(nameof(HintManager.OnBtnHint));
+            for (int f = 0; f < 30; f++) h.Host.Step();
+            Assert.True(hints.IsAsked);
+            Assert.Equal(-1, hints.Hint);
+
+            h.TapLauncher(0);
+            for (int f = 0; f < release; f++)
+            {
+                h.Host.Step();
+                Assert.Equal(-1, hints.Hint);
+            }
+            solver.Release();
+            Assert.True(StepUntil(h, () => hints.Hint != -1), $"no hint after a release {release} frames after the firing");
+            Assert.Equal(1, hints.Hint);
+            Assert.True(Settled(h.Model));
+            Assert.False(solver.TimedOut, "a frame waited for the solver");
+            Assert.False(solver.CalledOnGameThread, "the solver ran on the game's thread");
+        }
+    }
+
+    // Steps frames until the condition holds, leaving the solver's threads time between frames (at most 30 s in all).
+    private static bool StepUntil(GameHarness h, Func<bool> done)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            h.Host.Step();
+            if (done()) return true;
+            Thread.Sleep(1);
+        }
+        return false;
+    }
+
     private static bool Settled(LevelModel model) =>
         model.Shooters.All(s => !s.IsShooted || (s.NotShootBallCount == 0 && s.GetBalls().All(b => !b.IsRolling)));
 
@@ -103,6 +150,47 @@ public sealed class HintTests
         return Enumerable.Range(0, shooters.Count)
             .OrderBy(k => Vector2.Distance(LevelSolver.LauncherScreenPoint(h.Scene, shooters[k]), new Vector2(point.X, point.Y)))
             .First();
+    }
+
+    // The game's solver, with every answer held back until the test lets it through. It notes the boards it is asked
+    // to work out and whether it was ever called on the game's thread (the test's).
+    private sealed class HeldSolver : IHintSolver
+    {
+        private readonly IHintSolver _solver = SolverWorker.Workers(1)[0];
+        private readonly ManualResetEventSlim _release = new(false);
+        private readonly int _gameThread = Environment.CurrentManagedThreadId;
+        private readonly ConcurrentQueue<string> _prepared = new();
+        private int _onGameThread, _timedOut;
+
+        public IReadOnlyCollection<string> Prepared => _prepared.ToArray();
+        public bool CalledOnGameThread => Volatile.Read(ref _onGameThread) > 0;
+        public bool TimedOut => Volatile.Read(ref _timedOut) > 0;
+
+        public void Release() => _release.Set();
+
+        public void Prepare(string file, string text, Func<bool> stillWanted)
+        {
+            Note();
+            _prepared.Enqueue(Path.GetFileNameWithoutExtension(file));
+            _solver.Prepare(file, text, stillWanted);
+        }
+
+        public int NextLauncher(string file, string text, ulong fired, IReadOnlyCollection<(int x, int z)> filled)
+        {
+            Note();
+            // A frame waiting for this answer would hold the test until the release that never comes: it times out here.
+            if (!_release.Wait(TimeSpan.FromSeconds(20)))
+            {
+                Interlocked.Increment(ref _timedOut);
+                throw new TimeoutException("the answer was never let through");
+            }
+            return _solver.NextLauncher(file, text, fired, filled);
+        }
+
+        private void Note()
+        {
+            if (Environment.CurrentManagedThreadId == _gameThread) Interlocked.Increment(ref _onGameThread);
+        }
     }
 
     private sealed class NoShots : IScriptHost
