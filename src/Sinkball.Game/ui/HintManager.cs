@@ -7,12 +7,12 @@ using Sinkball.Engine;
 /// the guide hand points at that launcher, or, when no order wins from here any more, a short label says so.
 /// The answers come from the level solver playing the same board in a game copy of its own
 /// (<see cref="SolverWorker"/>), always on a background thread: each board is worked out ahead, from the scene's
-/// start for the first board and from its build for the others, so by the time a player asks, the answer is
-/// a look-up. In the window a frame never waits for the solver: a hint asked before its answer is ready shows in
+/// start for the first board, from the win for the next level's and otherwise from the board's build, so by the
+/// time a player asks, the answer is a look-up. In the window a frame never waits for the solver: a hint asked before its answer is ready shows in
 /// the first frame after the answer arrives, as one asked while balls roll shows once they settle. A headless run
 /// (<see cref="waitForAnswers"/>) waits for the answer in the frame that needs it instead, so its frames are the
 /// same however long the solver takes. The hint changes nothing else: it reports nothing, pays nothing and stores
-/// nothing.
+/// nothing, and it is gone when the level ends.
 /// </summary>
 public sealed class HintManager : Component
 {
@@ -33,6 +33,7 @@ public sealed class HintManager : Component
     private Board? m_board;
     private Board? m_wanted;
     private bool m_asked;
+    private GameStatus? m_ended;
     private Task<int>? m_answer;
     private ulong m_answerFired;
     private int m_hint = -1;
@@ -58,7 +59,13 @@ public sealed class HintManager : Component
         var model = LevelManager.Instance.GetCurrentLevelModel();
         if (!ReferenceEquals(model, m_model)) OnNewBoard(model);
         if (m_model == null) return;
-        if (!GameManager.Instance.IsPlaying()) return;
+        var status = GameManager.Instance.GetStatus();
+        if (status is GameStatus.LevelPassed or GameStatus.LevelFailed)
+        {
+            if (m_ended != status) OnLevelEnded(status);
+            return;
+        }
+        if (status != GameStatus.Playing) return;
         // A launcher fired since the hand was placed: the hint is spent (the guide moves the hand on or hides it).
         if (m_hint >= 0 && Fired(m_model) != m_firedAtHint) m_hint = -1;
         if (!m_asked) return;
@@ -80,9 +87,20 @@ public sealed class HintManager : Component
     private void OnNewBoard(LevelModel? model)
     {
         m_model = model;
+        m_ended = null;
         Forget();
         m_board = model == null ? null : BoardOf(GameManager.currentLevel);
         if (m_board != null) Want(m_board);
+    }
+
+    // The hint goes with the level, as the hand does; once the level is passed (won, or skipped, also after a loss)
+    // the next level's board is worked out while the player looks at the win (the current level's number is already
+    // the next one's).
+    private void OnLevelEnded(GameStatus status)
+    {
+        m_ended = status;
+        Forget();
+        if (status == GameStatus.LevelPassed && BoardOf(GameManager.currentLevel) is { } next) Want(next);
     }
 
     private void Forget()

@@ -96,6 +96,51 @@ public sealed class HintTests
         Assert.False(h.Scene.FindObjectOfType<HintManager>()!.ShowsNoWay);
     }
 
+    [Theory]
+    [InlineData("skip")] // level 4: the hand points at B, then SKIP passes the level without a firing
+    [InlineData("fail")] // level 4: after A the label says there is no way, then B loses the level
+    [InlineData("win")] // level 7: asked for while C's balls roll, which win the level
+    public void The_hint_goes_when_the_level_ends(string end)
+    {
+        var h = new GameHarness(startLevel: end == "win" ? 7 : 4);
+        var hints = h.Scene.FindObjectOfType<HintManager>()!;
+        h.Tap(BoardMiddle);
+        switch (end)
+        {
+            case "skip":
+                h.Press(nameof(HintManager.OnBtnHint));
+                h.Run(0.1f);
+                Assert.Equal(1, hints.Hint);
+                h.Press(nameof(UIManager.OnBtnSkipLevel));
+                Assert.True(h.RunUntil(() => h.Status == GameStatus.LevelPassed));
+                break;
+            case "fail":
+                h.TapLauncher(0);
+                Assert.True(h.RunUntil(() => Settled(h.Model)));
+                h.Press(nameof(HintManager.OnBtnHint));
+                h.Run(0.1f);
+                Assert.True(hints.ShowsNoWay);
+                h.TapLauncher(1);
+                Assert.True(h.RunUntil(() => h.Status == GameStatus.LevelFailed));
+                break;
+            default:
+                foreach (int k in new[] { 0, 1 })
+                {
+                    h.TapLauncher(k);
+                    Assert.True(h.RunUntil(() => Settled(h.Model)));
+                }
+                h.TapLauncher(2);
+                h.PressKey(Key.H);
+                Assert.True(hints.IsAsked);
+                Assert.True(h.RunUntil(() => h.Status == GameStatus.LevelPassed));
+                break;
+        }
+        h.Run(0.1f);
+        Assert.Equal(-1, hints.Hint);
+        Assert.False(hints.IsAsked);
+        Assert.False(hints.ShowsNoWay);
+    }
+
     [Fact]
     public void In_the_window_no_frame_waits_for_the_solver_and_an_answer_the_board_has_outrun_is_dropped()
     {
@@ -126,6 +171,45 @@ public sealed class HintTests
             Assert.False(solver.TimedOut, "a frame waited for the solver");
             Assert.False(solver.CalledOnGameThread, "the solver ran on the game's thread");
         }
+    }
+
+    [Theory]
+    [InlineData(1, false)] // level 1 won with A
+    [InlineData(4, true)] // level 4 lost (A, then B), then skipped from the loss screen
+    public void The_board_about_to_be_played_is_worked_out_from_the_start_and_the_next_levels_while_the_win_shows(int level, bool skipAfterALoss)
+    {
+        var solver = new HeldSolver();
+        solver.Release();
+        var h = new GameHarness(startLevel: level, waitForHints: false, hintSolver: solver);
+        string board = $"Level_{level}", next = $"Level_{level + 1}";
+        Assert.True(SpinWait.SpinUntil(() => solver.Prepared.Count >= 1, TimeSpan.FromSeconds(30)), "the first board was not worked out");
+        Assert.Equal(new[] { board }, solver.Prepared);
+
+        h.Tap(BoardMiddle);
+        h.TapLauncher(0);
+        if (skipAfterALoss)
+        {
+            Assert.True(h.RunUntil(() => Settled(h.Model)));
+            h.TapLauncher(1);
+            Assert.True(h.RunUntil(() => h.Status == GameStatus.LevelFailed));
+            h.Press(nameof(UIManager.OnBtnSkipLevel));
+        }
+        Assert.True(h.RunUntil(() => h.Status == GameStatus.LevelPassed));
+        Assert.True(StepUntil(h, () => solver.Prepared.Count >= 2), $"the next board was not worked out while the win shows (worked out: {string.Join(", ", solver.Prepared)})");
+        Assert.Equal(GameStatus.LevelPassed, h.Status);
+        Assert.Equal(new[] { board, next }, solver.Prepared);
+
+        // NEXT builds the board worked out already; it is not asked for again.
+        var passed = h.Model;
+        h.Press(nameof(UIManager.OnBtnNextLevel));
+        Assert.True(h.RunUntil(() => h.Status == GameStatus.Idle && !ReferenceEquals(h.Model, passed)));
+        h.Tap(BoardMiddle);
+        h.Press(nameof(HintManager.OnBtnHint));
+        var hints = h.Scene.FindObjectOfType<HintManager>()!;
+        Assert.True(StepUntil(h, () => hints.Hint != -1 || hints.ShowsNoWay), "no answer on the next board");
+        Assert.True(hints.Hint >= 0);
+        Assert.Equal(new[] { board, next }, solver.Prepared);
+        Assert.False(solver.CalledOnGameThread);
     }
 
     // Steps frames until the condition holds, leaving the solver's threads time between frames (at most 30 s in all).
