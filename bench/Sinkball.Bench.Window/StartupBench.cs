@@ -124,7 +124,7 @@ internal static partial class StartupBench
         string path = Path.Combine(dataDir, "log.txt");
         if (!File.Exists(path)) return fallback;
         string log = File.ReadAllText(path);
-        int start = log.LastIndexOf("start-up: runtime", StringComparison.Ordinal);
+        int start = log.LastIndexOf("start-up: command line", StringComparison.Ordinal);
         return start >= 0 ? log[start..] : fallback;
     }
 

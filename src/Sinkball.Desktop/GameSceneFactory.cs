@@ -3,13 +3,14 @@ using Sinkball.Game.Services;
 
 namespace Sinkball.Desktop;
 
-/// <summary>Builds the game scene: analytics events go to the player's events file, then the game builds itself.</summary>
+/// <summary>Builds the game scene: analytics events go to the player's events file (or nowhere), then the game builds itself.</summary>
 internal sealed class GameSceneFactory : ISceneFactory
 {
     public Scene CreateScene(SceneStartOptions o)
     {
+        // A state folder that cannot be written has had its one warning when the log was attached.
         if (o.Directories.PrepareStateDir().Writable) LocalServices.Configure(o.Directories.EventsPath);
-        else Log.Warning($"cannot write {o.Directories.EventsPath}; analytics events are kept in memory only");
+        else LocalServices.Discard();
         return GameApp.CreateScene(new GameStartOptions
         {
             StartLevel = o.Level,

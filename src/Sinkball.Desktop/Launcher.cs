@@ -33,6 +33,19 @@ internal static class Launcher
             Log.DetachAll();
             return Program.UsageError;
         }
+        // The folder is claimed before anything is written in it: a second game on it is refused on the console
+        // alone and leaves the first one's log and events as they are.
+        DataDirectoryLock? claim;
+        try
+        {
+            claim = DataDirectoryLock.TryAcquire(dirs);
+        }
+        catch (PrefsLockedException e)
+        {
+            Log.Error(e.Message);
+            Log.DetachAll();
+            return 1;
+        }
         AttachLogFile(dirs);
         folders.Dispose();
         StartupSteps.LogReady();
@@ -41,6 +54,7 @@ internal static class Launcher
         if (options.ScriptPath != null && (script = ScriptDriver.Read(options.ScriptPath)) == null)
         {
             Log.DetachAll();
+            claim?.Dispose();
             return Program.UsageError;
         }
 
@@ -60,7 +74,7 @@ internal static class Launcher
         // scene's first frame is stepped there too (the board built), so the window's first frame mostly draws.
         Scene OpenScene(bool firstStep)
         {
-            using (StartupSteps.Time("preferences")) prefs = PreferencesStore.Open(dirs);
+            using (StartupSteps.Time("preferences")) prefs = PreferencesStore.Open(dirs, claim);
             Prefs.Store = prefs;
             Scene scene;
             using (StartupSteps.Time("scene")) scene = SceneFactory.CreateScene(start);
@@ -76,7 +90,10 @@ internal static class Launcher
                 var scene = OpenScene(firstStep: false);
                 return script != null ? RunHeadlessScript(scene, options, script) : RunHeadless(scene);
             }
+            // The hints' solver (a copy of the game of its own) is made once the first frame is on screen, not beside it.
+            HintManager.HoldPreparation();
             using var window = new WindowHost(() => OpenScene(firstStep: true), WindowOptionsFor(options, dirs));
+            window.AfterFrame += _ => HintManager.ReleasePreparation();
             using var signals = new StopSignals(() => window.RequestClose());
             return script != null ? ScriptDriver.RunInWindow(window, options.ScriptPath!, script) : window.Run();
         }
@@ -97,7 +114,9 @@ internal static class Launcher
         }
         finally
         {
+            HintManager.ReleasePreparation();
             (prefs as IDisposable)?.Dispose();
+            claim?.Dispose();
             Log.DetachAll();
         }
     }
@@ -105,10 +124,15 @@ internal static class Launcher
     private static void AttachLogFile(DataDirectories dirs)
     {
         var status = dirs.PrepareStateDir();
-        if (!status.Writable)
-            Log.Warning($"cannot write the log folder {status.Directory} ({status.Reason}); logging to standard error only");
-        else if (!Log.AttachFile(dirs.LogPath))
-            Log.Warning($"cannot open {dirs.LogPath}; logging to standard error only");
+        if (status.Writable)
+        {
+            if (!Log.AttachFile(dirs.LogPath)) Log.Warning($"cannot open {dirs.LogPath}; logging to standard error only");
+        }
+        // One folder, one line: when the log's folder is the data folder, the preferences' line says it cannot be written.
+        else if (dirs.StateDir != dirs.DataDir)
+        {
+            Log.Warning($"cannot write the log folder {status.Directory} ({status.Reason}); logging to standard error only, and analytics events are not kept");
+        }
     }
 
     private static int RunHeadless(Scene scene)

@@ -16,13 +16,15 @@ public static class Program
     /// <summary>Exit code of a usage error: a bad option or value, an unusable script file or data directory, a bad script line.</summary>
     public const int UsageError = 2;
 
-    /// <summary>Parses and runs; a bad command line gets its errors and a pointer to --help, not the whole help text, and exit code 2.</summary>
+    /// <summary>
+    /// Parses and runs; a bad command line gets its errors, one "error: " line each as every usage error has, then a
+    /// pointer to --help (not the whole help text), and exit code 2.
+    /// </summary>
     internal static int Invoke(RootCommand root, string[] args, InvocationConfiguration configuration)
     {
         var parse = root.Parse(args);
-        if (parse.Action is ParseErrorAction errors) errors.ShowHelp = false;
-        int code = parse.Invoke(configuration);
-        if (parse.Errors.Count == 0) return code;
+        if (parse.Errors.Count == 0) return parse.Invoke(configuration);
+        foreach (var error in parse.Errors) configuration.Error.WriteLine("error: " + error.Message);
         configuration.Error.WriteLine("Run 'sinkball --help' to see the options.");
         return UsageError;
     }
@@ -63,13 +65,13 @@ public static class Program
         var debug = new Option<bool>("--debug") { Description = "Debug mode" };
         var verbose = new Option<bool>("--verbose") { Description = "Show every log line on the console, not only warnings and errors" };
         var fps = new Option<bool>("--fps") { Description = "Show the frame rate (and log the frame times when the window closes)" };
-        var quality = new Option<RenderQuality>("--quality")
+        // No default value on the option: the help would print the enumeration's name ("Auto"), which the option refuses.
+        var quality = new Option<RenderQuality?>("--quality")
         {
             Description = "How the board's edges are smoothed: low (no supersampling), high (2x supersampling) " +
                           "or auto (2x where frames keep to the display's rate with it; the default)",
             HelpName = "low|high|auto",
             CustomParser = ParseQuality,
-            DefaultValueFactory = _ => RenderQuality.Auto,
         };
 
         var seed = new Option<int?>("--seed")
@@ -111,7 +113,7 @@ public static class Program
             Level = parse.GetValue(level),
             Debug = parse.GetValue(debug),
             ShowFps = parse.GetValue(fps),
-            Quality = parse.GetValue(quality),
+            Quality = parse.GetValue(quality) ?? RenderQuality.Auto,
             ScriptPath = parse.GetValue(script)?.FullName,
             Verbose = parse.GetValue(verbose),
             Seed = parse.GetValue(seed),
@@ -149,24 +151,36 @@ public static class Program
     // Like the debug panel's change-level: a number below 1 stores level 1.
     private static int? ParseLevel(ArgumentResult result)
     {
-        if (WholeNumber(result, "--level") is not int n) return null;
-        if (n <= MaxLevel) return Math.Max(1, n);
-        result.AddError($"--level must be at most {MaxLevel}, not {n}");
+        var (n, text) = WholeNumber(result, "--level");
+        if (n is long level && level <= MaxLevel) return (int)Math.Max(1, level);
+        if (n != null) result.AddError($"--level must be at most {MaxLevel}, not {text}");
         return null;
     }
 
-    private static int? ParseSeed(ArgumentResult result) => WholeNumber(result, "--seed");
+    private static int? ParseSeed(ArgumentResult result)
+    {
+        var (n, text) = WholeNumber(result, "--seed");
+        if (n is long seed && seed is >= int.MinValue and <= int.MaxValue) return (int)seed;
+        if (n != null) result.AddError($"--seed must be from {int.MinValue} to {int.MaxValue}, not {text}");
+        return null;
+    }
 
-    private static int? WholeNumber(ArgumentResult result, string option)
+    /// <summary>
+    /// The option's whole number, or null with an error when it is none. A whole number past the 64-bit range (it
+    /// is one, only too large) comes back as the end of the range on its side, for the caller's range check.
+    /// </summary>
+    private static (long? Number, string Text) WholeNumber(ArgumentResult result, string option)
     {
         string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
-        if (int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int n))
-            return n;
+        if (long.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out long n))
+            return (n, text);
+        if (System.Text.RegularExpressions.Regex.IsMatch(text, "^[+-]?[0-9]+$"))
+            return (text[0] == '-' ? long.MinValue : long.MaxValue, text);
         result.AddError($"{option} must be a whole number, not '{text}'");
-        return null;
+        return (null, text);
     }
 
-    private static RenderQuality ParseQuality(ArgumentResult result)
+    private static RenderQuality? ParseQuality(ArgumentResult result)
     {
         string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
         if (text is "low" or "high" or "auto") return Enum.Parse<RenderQuality>(text, ignoreCase: true);

@@ -24,7 +24,7 @@ public sealed class WindowHost : IDisposable
     private readonly RenderTarget _target = new();
     private readonly WindowInput _input = new();
     private readonly PauseTracker _pause = new();
-    private readonly RaylibAudioBackend _audio;
+    private RaylibAudioBackend? _audio;
     private readonly FrameTimes _frameTimes = new();
     private QualityGovernor _quality = new(RenderQuality.Auto, softwareRenderer: false, refreshRate: 60);
     private int _refreshRate = 60;
@@ -105,8 +105,6 @@ public sealed class WindowHost : IDisposable
             s_open = false;
             throw;
         }
-        // Sound: the device if there is one, otherwise silence and one line in the log.
-        using (StartupSteps.Time("audio")) _audio = RaylibAudioBackend.Install();
     }
 
     // A scene being made when the window fails is waited for, so that what it opened is there to be closed.
@@ -191,7 +189,7 @@ public sealed class WindowHost : IDisposable
         if (scene.Input.IsKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
         BeforeStep?.Invoke(this);
         scene.Step(Raylib.GetFrameTime());
-        _audio.Update();
+        _audio?.Update();
         _renderer.Supersample = _quality.Factor;
         Draw(scene);
         FrameCount++;
@@ -240,6 +238,9 @@ public sealed class WindowHost : IDisposable
     {
         using var process = System.Diagnostics.Process.GetCurrentProcess();
         FirstFrameMilliseconds = (DateTime.Now - process.StartTime).TotalMilliseconds;
+        // Sound: the device if there is one, otherwise silence and one line in the log. Opened once the first frame
+        // is on screen (the first frame plays nothing), so the window does not wait for the sound system.
+        using (StartupSteps.Time("audio")) _audio = RaylibAudioBackend.Install();
         StartupSteps.Done();
         Log.Info($"first frame on screen {FirstFrameMilliseconds.Value:0} ms after the start");
     }
@@ -318,7 +319,7 @@ public sealed class WindowHost : IDisposable
             Log.Info($"window closed after {FrameCount} frames; peak memory {process.PeakWorkingSet64 / (1024 * 1024)} MiB");
         _renderer.Dispose();
         _target.Dispose();
-        _audio.Dispose();
+        _audio?.Dispose();
         ButtonEvents.Uninstall();
         Raylib.CloseWindow();
         s_open = false;

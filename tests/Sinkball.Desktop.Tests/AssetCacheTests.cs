@@ -89,4 +89,28 @@ public sealed class AssetCacheTests : IDisposable
         finally { Log.ClearCapture(); }
         Assert.Null(cache.Read("a", Key));
     }
+
+    [Fact]
+    public void A_folder_in_one_entrys_place_costs_that_entry_alone_and_the_others_are_kept_for_this_user_only()
+    {
+        string folder = Path.Combine(_dir, "cache");
+        var cache = new AssetCache(folder);
+        cache.Write("picture Textures/UI/Coin", Key, Payload);
+        Directory.CreateDirectory(cache.PathOf("font DejaVuSans-Bold 64")!);
+        Log.StartCapture();
+        try
+        {
+            cache.Write("font DejaVuSans-Bold 64", Key, Payload);
+            cache.Write("picture Textures/UI/Lock", Key, Payload);
+            var warning = Assert.Single(Log.Captured());
+            Assert.Equal($"cannot keep the cached font DejaVuSans-Bold 64 in {cache.PathOf("font DejaVuSans-Bold 64")} " +
+                         $"({cache.PathOf("font DejaVuSans-Bold 64")} is a folder, not a file); it is made at every start", warning.Text);
+        }
+        finally { Log.ClearCapture(); }
+        Assert.NotNull(cache.Read("picture Textures/UI/Coin", Key));
+        Assert.NotNull(cache.Read("picture Textures/UI/Lock", Key));
+        if (OperatingSystem.IsWindows()) return;
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(cache.PathOf("picture Textures/UI/Coin")!));
+    }
 }

@@ -135,6 +135,66 @@ public class CommandLineTests
         Assert.Equal("", outcome.Output);
     }
 
+    public static TheoryData<string, string> UnusableOutFolders => new()
+    {
+        // what --out is, made under a temporary folder {dir}; what the one line says
+        { "under a file", "error: --out {dir}/a-file/boards: cannot write boards there ({dir}/a-file is a file, not a folder)" },
+        { "a file", "error: --out {dir}/a-file: cannot write boards there ({dir}/a-file is a file, not a folder)" },
+        { "a board's name taken by a folder", "error: {dir}/board-5-1.json is a folder; a board cannot be written in its place" },
+        { "a folder that cannot be written", "error: --out {dir}/locked: cannot write boards there (permission denied)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableOutFolders))]
+    public void An_out_folder_that_cannot_be_used_is_one_line_and_exit_code_2_before_any_search(string what, string message)
+    {
+        string dir = Directory.CreateTempSubdirectory("sinkball-out-").FullName;
+        File.WriteAllText(Path.Combine(dir, "a-file"), "mine");
+        Directory.CreateDirectory(Path.Combine(dir, "board-5-1.json"));
+        Directory.CreateDirectory(Path.Combine(dir, "locked"));
+        var locked = Engine.Tests.Prefs.ReadOnlyFolder.TryCreate(Path.Combine(dir, "locked"));
+        try
+        {
+            if (locked == null && what.Contains("cannot be written")) return; // nothing here makes a folder read-only for this user
+            string out_ = what switch
+            {
+                "under a file" => Path.Combine(dir, "a-file", "boards"),
+                "a file" => Path.Combine(dir, "a-file"),
+                "a board's name taken by a folder" => dir,
+                _ => Path.Combine(dir, "locked"),
+            };
+
+            var outcome = Invoke("levels", "new", "--launchers", "3", "--size", "5x5", "--balls", "4", "--seed", "5", "--out", out_);
+
+            Assert.Equal(2, outcome.ExitCode);
+            Assert.Equal(message.Replace("{dir}", dir), outcome.Error.TrimEnd('\n'));
+            Assert.Equal("", outcome.Output);
+            Assert.Equal("mine", File.ReadAllText(Path.Combine(dir, "a-file")));
+        }
+        finally
+        {
+            locked?.Dispose();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_board_that_cannot_be_written_after_the_search_is_one_line_and_exit_code_1()
+    {
+        if (!File.Exists("/dev/full")) return; // the device that is always full: Linux only
+        string dir = Directory.CreateTempSubdirectory("sinkball-out-").FullName;
+        try
+        {
+            File.CreateSymbolicLink(Path.Combine(dir, "board-5-1.json"), "/dev/full");
+
+            var outcome = Invoke("levels", "new", "--launchers", "3", "--size", "5x5", "--balls", "4", "--winning-share", "0.1..0.9", "--seed", "5", "--out", dir, "--force");
+
+            Assert.Equal(1, outcome.ExitCode);
+            Assert.Equal($"error: cannot write {dir}/board-5-1.json (the disk is full); 0 of 1 boards written", outcome.Error.TrimEnd('\n'));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
     [Fact]
     public void HelpListsTheOptionsAndRunsNothing()
     {
@@ -143,5 +203,7 @@ public class CommandLineTests
         Assert.Null(outcome.Options);
         foreach (var option in new[] { "--data-dir", "--size", "--headless", "--level", "--debug", "--fps", "--quality", "--seed", "--script", "--help" })
             Assert.Contains(option, outcome.Output);
+        // --quality takes low, high or auto, and its help names no other spelling as its default.
+        Assert.DoesNotContain("Auto", outcome.Output);
     }
 }

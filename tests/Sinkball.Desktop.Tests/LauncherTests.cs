@@ -6,7 +6,7 @@ namespace Sinkball.Desktop.Tests;
 public class LauncherTests
 {
     [Fact]
-    public void ASecondGameOnTheSameDataDirectoryStopsWithAnError()
+    public void ASecondGameOnTheSameDataDirectoryStopsWithAnErrorAndLeavesTheFirstOnesFilesAlone()
     {
         EngineState.ResetAll();
         string dir = Directory.CreateTempSubdirectory("sinkball-launcher-").FullName;
@@ -15,11 +15,14 @@ public class LauncherTests
         try
         {
             using var first = new SqlitePreferences(Path.Combine(dir, DataDirectories.PrefsFileName));
+            string log = Path.Combine(dir, DataDirectories.LogFileName);
+            File.WriteAllText(log, "the first game's line\n");
             Console.SetError(error);
             int code = Launcher.Run(new LaunchOptions { DataDir = dir, Headless = true });
             Assert.Equal(1, code);
-            Assert.Contains($"another Sinkball is already running with data directory {dir}", error.ToString());
-            Assert.Contains("another Sinkball is already running", File.ReadAllText(Path.Combine(dir, DataDirectories.LogFileName)));
+            Assert.Equal($"error: another Sinkball is already running with data directory {dir}", error.ToString().Trim());
+            Assert.Equal(["the first game's line"], File.ReadAllLines(log));
+            Assert.False(File.Exists(Path.Combine(dir, DataDirectories.EventsFileName)));
         }
         finally
         {

@@ -54,15 +54,16 @@ public sealed class WholeProgramTests : IDisposable
         // name, arguments ({script}, {dir}, {file} are filled in), script text, exit code, what the error says
         { "bad size", "--headless --size 720", 2, "--size: '720' is not a size" },
         { "level too high", "--headless --level 1000000001", 2, "--level must be at most 1000000000" },
-        { "level far too high", "--headless --level 99999999999999999999999", 2, "--level must be a whole number" },
-        { "no such script", "--headless --script {dir}/none.txt", 2, "no such file" },
+        { "level far too high", "--headless --level 99999999999999999999999", 2, "error: --level must be at most 1000000000, not 99999999999999999999999" },
+        { "seed out of range", "--headless --seed 99999999999", 2, "error: --seed must be from -2147483648 to 2147483647, not 99999999999" },
+        { "no such script", "--headless --script {dir}/none.txt", 2, "error: --script: no such file" },
         { "a folder as the script", "--headless --script {dir}", 2, "is a folder, not a script file" },
-        { "a file as the data folder", "--headless --data-dir {file} --script {script}|state", 2, "--data-dir: cannot use" },
+        { "a file as the data folder", "--headless --data-dir {file} --script {script}|state", 2, "error: --data-dir: cannot use {file} ({file} is a file, not a folder)" },
         { "unknown command", "--headless --script {script}|state\nbogus", 2, "script.txt:2: unknown command 'bogus'" },
         { "extra words", "--headless --script {script}|state now", 2, "script.txt:1: usage: state" },
         { "extra words on wait", "--headless --script {script}|wait 1 2", 2, "script.txt:1: usage: wait SECONDS" },
         { "a wait past a day", "--headless --script {script}|wait 86401", 2, "script.txt:1: cannot wait more than 86400 s" },
-        { "no such launcher", "--headless --script {script}|tap-launcher 9", 2, "script.txt:1: the board has 1 launchers" },
+        { "no such launcher", "--headless --script {script}|tap-launcher 9", 2, "script.txt:1: the board has 1 launcher;" },
         { "failed expectation", "--headless --script {script}|expect status Playing", 1, "script.txt:1: expected status Playing, found Idle" },
     };
 
@@ -77,9 +78,14 @@ public sealed class WholeProgramTests : IDisposable
         var args = parts[0].Replace("{script}", scriptPath).Replace("{dir}", _dir).Replace("{file}", file).Split(' ').ToList();
         if (!args.Contains("--data-dir")) args.AddRange(["--data-dir", DataDir]);
 
+        message = message.Replace("{file}", file);
+
         var (exit, _, errors) = Run([.. args]);
 
         Assert.True(exit == code, $"{name}: exit {exit}, expected {code}\n{errors}");
+        // Every mistake in one style: "error: " lines, and after a mistake the parser finds, a pointer to --help.
+        Assert.All(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries),
+            l => Assert.True(l.StartsWith("error: ", StringComparison.Ordinal) || l == "Run 'sinkball --help' to see the options.", l));
         Assert.Contains(message, errors);
         Assert.DoesNotContain("   at ", errors);
         Assert.Single(errors.Split('\n'), l => l.Contains(message));
@@ -120,8 +126,11 @@ public sealed class WholeProgramTests : IDisposable
         var (code, _, errors) = Run("--headless", "--data-dir", DataDir, "--script", script);
 
         Assert.True(code == 0, errors);
-        Assert.Single(errors.Split('\n'), l => l.StartsWith("warning: ", StringComparison.Ordinal) && l.Contains("progress will not be saved"));
-        Assert.DoesNotContain("error: ", errors);
+        var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("warning: ", line);
+        Assert.Contains("progress will not be saved", line);
+        // The session's analytics events have nowhere to go: they are dropped, not heaped up in memory.
+        Assert.Empty(Sinkball.Game.Services.LocalServices.RecordedLines);
         readOnly.Dispose();
         Assert.Equal(saved, File.ReadAllBytes(Path.Combine(DataDir, DataDirectories.PrefsFileName)));
     }

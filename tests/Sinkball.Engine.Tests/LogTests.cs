@@ -175,4 +175,31 @@ public sealed class LogTests : IDisposable
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
     }
+
+    [Fact]
+    public void Writers_of_one_file_keep_every_line_of_each_other_and_rotate_by_its_real_size()
+    {
+        string path = Path.Combine(_dir, "log.txt");
+        Action<string> fail = w => throw new InvalidOperationException(w);
+        using var first = new RotatingLogFile(path, fail);
+        using var second = new RotatingLogFile(path, fail);
+        using var third = new RotatingLogFile(path, fail, limit: 100);
+
+        Assert.True(third.Append("third 0"));
+        var expected = new List<string> { "third 0" };
+        for (int i = 0; i < 20; i++)
+        {
+            foreach (var (file, name) in new[] { (first, "first"), (second, "second") })
+            {
+                Assert.True(file.Append($"{name} {i}"));
+                expected.Add($"{name} {i}");
+            }
+        }
+        Assert.Equal(expected, File.ReadAllLines(path));
+
+        // The third wrote 8 bytes itself, but the file holds far more than its limit: it rotates.
+        Assert.True(third.Append("third 1"));
+        Assert.Equal(expected, File.ReadAllLines(third.PreviousPath));
+        Assert.Equal(["third 1"], File.ReadAllLines(path));
+    }
 }

@@ -77,7 +77,11 @@ public sealed class ContentFaultTests
         { "{ \"grid\": [\"o\", \"A\"], \"launchers\": [{ \"id\": \"A\", \"balls\": 1, \"path\": [[0,1],[0,0]] }] }", "the path must start on the launcher's own cell" },
         { "{ \"grid\": [\"oA\", \"A.\"], \"launchers\": [{ \"id\": \"A\", \"balls\": 1, \"path\": [[0,0],[0,1]] }] }", "launcher A appears twice in the grid" },
         { "{ \"grid\": [\"oB\", \"A.\"], \"launchers\": [{ \"id\": \"A\", \"balls\": 1, \"path\": [[0,0],[0,1]] }] }", "launcher B is in the grid but not in \"launchers\"" },
-        { "{ \"grid\": [\"o\", \"A\"], \"launchers\": [{ \"id\": \"A\", \"balls\": 1, \"path\": [[0,0],[0,1]], \"speed\": 2 }] }", "not valid board JSON" },
+        { "{ \"grid\": [\"o\", \"A\"], \"launchers\": [{ \"id\": \"A\", \"balls\": 1, \"path\": [[0,0],[0,1]], \"speed\": 2 }] }", "line 1: unknown key \"speed\" in launcher 1" },
+        { "{\n \"grid\": [\"o\", \"A\"],\n \"launchers\": [\n  { \"id\": \"A\", \"balls\": 1, \"path\": [[0,0],[0,1]] },\n  { \"id\": \"B\", \"balls\": \"two\" }\n ]\n}", "levels/Level_2.json: line 5: launcher 2: \"balls\" must be a whole number" },
+        { "{ \"grid\": \"oA\", \"launchers\": [] }", "line 1: \"grid\" must be a list of strings" },
+        { "{ \"grid\": [\"o\", \"A\"], \"launchers\": [{ \"id\": \"A\", \"balls\": 1, \"path\": [[0,0],[0,\"1\"]] }] }", "line 1: launcher 1: path point 2: z must be a whole number" },
+        { "{ \"grid\": [\"o\", \"A\"],\n\n \"launchers\": [ } ", "levels/Level_2.json: line 3: not valid JSON: " },
         { "{ \"grid\": [\"o\", null, \"A\"], \"launchers\": [{ \"id\": \"A\", \"balls\": 1, \"path\": [[0,0],[0,2]] }] }", "grid row 2 is null" },
         { "{ \"grid\": [\"o\", \"A\"], \"launchers\": [null] }", "launcher 1 is null" },
         { "{ \"grid\": [\"o\", \"A\"], \"launchers\": [{ \"id\": \"A\", \"balls\": 1, \"balls\": 2, \"path\": [[0,0],[0,1]] }] }", "a key appears twice" },
@@ -139,11 +143,13 @@ public sealed class ContentFaultTests
         prefs.SetInt("Coin_Amount", 70);
         var h = new GameHarness(prefs: prefs, contentRoot: content.Root);
         Assert.Null(LevelManager.Instance.GetCurrentLevelModel());
-        Assert.Contains(Log.Captured(), l => l.Level == LogLevel.Error && l.Text.Contains("levels/Level_2.json") && l.Text.Contains("not valid board JSON"));
         h.Tap(new System.Numerics.Vector2(360, 640));
         h.Run(1f);
         GameManager.Instance.Restart();
         h.Run(0.5f);
+        // One line for the file, however often the level is built.
+        var fault = Assert.Single(Log.Captured(), l => l.Text.Contains("levels/Level_2.json"));
+        Assert.Equal((LogLevel.Error, "level 2: levels/Level_2.json: line 1: not valid JSON: 'n' is an invalid start of a property name. Expected a '\"'; no board built"), (fault.Level, fault.Text));
         Assert.Equal(2, prefs.GetInt("Level"));
         Assert.Equal(70, prefs.GetInt("Coin_Amount"));
     }

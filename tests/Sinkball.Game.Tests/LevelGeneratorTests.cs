@@ -80,6 +80,13 @@ public sealed class LevelGeneratorTests : IDisposable
         Assert.Empty(Directory.GetFiles(_dir));
     }
 
+    [Theory]
+    [InlineData(3, 1, "board-3-1.json")]
+    [InlineData(-3, 1, "board-minus3-1.json")]
+    [InlineData(int.MinValue, 2, "board-minus2147483648-2.json")]
+    public void A_board_file_is_named_after_its_seed_and_number(int seed, int k, string name) =>
+        Assert.Equal(name, LevelGenerator.FileName(seed, k));
+
     [Fact]
     public void A_file_in_the_way_is_kept_unless_forced()
     {

@@ -126,11 +126,18 @@ public sealed class ProgressTests
         Assert.Equal(new[] { "aX", "bX", "bY" }, order);
     }
 
-    private static SkinManager Catalogue(params Skin[] rows)
+    /// <summary>A catalogue of the shipped table, or of <paramref name="rows"/>: each with a ball skin template unless named in <paramref name="noLook"/>.</summary>
+    private static SkinManager Catalogue(string[] noLook, params Skin[] rows)
     {
         var scene = new Scene();
         Scene.Active = scene;
         Resources.ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+        Templates.RegisterAll();
+        foreach (var row in rows)
+        {
+            if (!noLook.Contains(row.Name) && SkinManager.SkinNameFault(row.Name) == null && !Resources.Exists(Ball.SkinPathPrefix + row.Name))
+                Resources.Register(Ball.SkinPathPrefix + row.Name, () => new GameObject("Skin_" + row.Name));
+        }
         var m = new GameObject("SkinManager").AddComponent<SkinManager>();
         if (rows.Length > 0)
         {
@@ -139,6 +146,8 @@ public sealed class ProgressTests
         }
         return m;
     }
+
+    private static SkinManager Catalogue(params Skin[] rows) => Catalogue([], rows);
 
     [Fact]
     public void The_catalogue_groups_skins_by_type_in_row_order_with_their_unlock_state()
@@ -188,10 +197,12 @@ public sealed class ProgressTests
     {
         FreshStore();
         Log.StartCapture();
-        var m = Catalogue(new Skin { ID = 1, Name = "Classic", Type = 0 }, new Skin { ID = 2, Name = "Classic", Type = 1 },
-                          new Skin { ID = 3, Name = "Odd", Type = 5 }, new Skin { ID = 4, Name = "../x", Type = 0 });
+        var m = Catalogue(["Neon"], new Skin { ID = 1, Name = "Classic", Type = 0 }, new Skin { ID = 2, Name = "Classic", Type = 1 },
+                          new Skin { ID = 3, Name = "Odd", Type = 5 }, new Skin { ID = 4, Name = "../x", Type = 0 }, new Skin { ID = 5, Name = "Neon", Type = 1 });
         Assert.Single(m.GetSkinList());
-        Assert.Equal(3, Log.Captured().Count(l => l.Level == LogLevel.Error && l.Text.Contains("skipped")));
+        Assert.Equal(0, m.GetSkinCount(SkinType.Rare, UnlockStatus.NotUnlock));
+        Assert.Equal(4, Log.Captured().Count(l => l.Level == LogLevel.Error && l.Text.Contains("skipped")));
+        Assert.Contains(Log.Captured(), l => l.Text == "tables/Skin.csv: skin row 5 'Neon' skipped: it has no look in skins/looks.json");
     }
 
     [Fact]
@@ -201,7 +212,6 @@ public sealed class ProgressTests
         var m = Catalogue();
         Assert.True(m.GetSkinList().Count >= 12);
         foreach (var type in SkinManager.skinTypes) Assert.NotEmpty(m.GetSkinListByType(type)!);
-        Templates.RegisterAll();
         foreach (var skin in m.GetSkinList()) Assert.NotNull(Resources.LoadTemplate("Prefabs/Skin/" + skin.name));
         Assert.Equal(m.GetSkinList().Count, m.GetSkinList().Select(s => s.name).Distinct().Count());
     }

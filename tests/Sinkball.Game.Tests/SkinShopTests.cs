@@ -458,24 +458,35 @@ public sealed class SkinShopTests
     // ------------------------------------------------------------------ bad content
 
     [Fact]
-    public void A_skin_without_a_picture_shows_its_background_with_one_warning_and_an_empty_page_keeps_its_title()
+    public void A_skin_without_a_look_is_not_offered_and_an_empty_page_keeps_its_title()
     {
         using var content = new ContentCopy();
         content.Write("tables/Skin.csv", "ID,Name,Type\n1,Classic,0\n2,Pebble,0\n3,Gold,2\n");
-        var h = NewGame(unlocked: ["Pebble"], contentRoot: content.Root);
+        var h = NewGame(coins: 1000, contentRoot: content.Root);
         var shop = Open(h);
-        var pebble = Item(shop, "Pebble");
-        Assert.Equal(SkinItem.ItemUnlockedBg, pebble.Background);
-        Assert.False(ShowsPicture(pebble));
-        h.PressKey(Key.Escape);
-        h.Host.Step();
-        shop = Open(h);
-        Assert.Single(h.LogLines(), l => l.Contains("has no picture") && l.Contains("'Pebble'"));
+
+        Assert.Single(h.LogLines(), l => l == "tables/Skin.csv: skin row 2 'Pebble' skipped: it has no look in skins/looks.json");
+        Assert.Equal(["Classic"], shop.ItemsOf(SkinType.Common).Select(i => i.GetSkinName()));
+        // Nothing left to draw on the page: Pebble can never be won, nor worn.
+        Assert.False(shop.unlockRandomBtn!.GameObject.ActiveSelf);
 
         h.PressKey(Key.Right);
         Assert.Equal(1, shop.CurrentPageIndex);
         Assert.Empty(shop.ItemsOf(SkinType.Rare));
         Assert.Equal("RARE", shop.scrollViewContent!.GameObject.GetComponentsInChildren<SkinPage>()[1].titleText!.Value);
         Assert.False(shop.unlockRandomBtn!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_stored_skin_without_a_look_dresses_the_balls_in_the_default_skin_with_one_warning()
+    {
+        var h = NewGame(wearing: "Neon");
+        h.TapLauncher(0);
+        h.Run(0.2f);
+        h.Game.Restart();
+        h.Host.Step();
+
+        Assert.All(h.Model.GetCurrentLevelBalls(), b => Assert.Equal("Skin_Classic", b.SkinModel!.Name));
+        Assert.Equal(["no ball skin template at 'Prefabs/Skin/Neon'; the balls wear 'Classic'"], h.LogLines().Where(l => l.Contains("Neon")));
     }
 }

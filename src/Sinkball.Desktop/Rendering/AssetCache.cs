@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using System.Text;
 using Sinkball.Engine;
 
@@ -11,13 +11,16 @@ namespace Sinkball.Desktop.Rendering;
 /// (its source changed: the drawing code, a skin's look, the font file) is stale, and one whose bytes do
 /// not match their checksum (cut short, overwritten) is broken: either way it is not used, and the caller
 /// makes the thing again and writes it back. Without a folder nothing is kept and everything is made.
+/// Keys, stamps and checksums are 128-bit XXH3 hashes: they tell a changed source or a damaged file (a
+/// cryptographic hash would guard against nobody more, and loading it costs the start megabytes).
 /// Safe to use from any thread; each name is one file.
 /// </summary>
 public sealed class AssetCache
 {
-    private static readonly byte[] Magic = "SBAC"u8.ToArray();
-    private const int HeaderLength = 4 + 32 + 8;
-    private const int ChecksumLength = 32;
+    private static readonly byte[] Magic = "SBA2"u8.ToArray();
+    private const int StampLength = 16;
+    private const int HeaderLength = 4 + StampLength + 8;
+    private const int ChecksumLength = 16;
 
     /// <param name="directory">Where the files go; null keeps nothing.</param>
     public AssetCache(string? directory) => Directory = directory;
@@ -38,8 +41,11 @@ public sealed class AssetCache
     {
         var text = new StringBuilder();
         foreach (var part in parts) text.Append(part.Length).Append(':').Append(part).Append('\n');
-        return SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString()));
+        return Hash(Encoding.UTF8.GetBytes(text.ToString()));
     }
+
+    /// <summary>The hash keys and checksums are made of.</summary>
+    public static byte[] Hash(ReadOnlySpan<byte> bytes) => XxHash128.Hash(bytes);
 
     /// <summary>The file that holds <paramref name="name"/>.</summary>
     public string? PathOf(string name) => Directory == null ? null : Path.Combine(Directory, FileName(name));
@@ -65,19 +71,19 @@ public sealed class AssetCache
             Log.Info($"the cached {name} is broken; making it again");
             return null;
         }
-        if (!file.AsSpan(4, 32).SequenceEqual(Stamp(name, key)))
+        if (!file.AsSpan(4, StampLength).SequenceEqual(Stamp(name, key)))
         {
             Log.Info($"the cached {name} was made from something that has changed since; making it again");
             return null;
         }
-        long length = BinaryPrimitives.ReadInt64LittleEndian(file.AsSpan(36, 8));
+        long length = BinaryPrimitives.ReadInt64LittleEndian(file.AsSpan(4 + StampLength, 8));
         if (length < 0 || length != file.Length - HeaderLength - ChecksumLength)
         {
             Log.Info($"the cached {name} is broken (cut short or too long); making it again");
             return null;
         }
         var payload = file.AsSpan(HeaderLength, (int)length);
-        if (!SHA256.HashData(payload).AsSpan().SequenceEqual(file.AsSpan(HeaderLength + (int)length, ChecksumLength)))
+        if (!Hash(payload).AsSpan().SequenceEqual(file.AsSpan(HeaderLength + (int)length, ChecksumLength)))
         {
             Log.Info($"the cached {name} is broken (its checksum does not match); making it again");
             return null;
@@ -98,7 +104,7 @@ public sealed class AssetCache
             using var file = File.OpenRead(path);
             Span<byte> header = stackalloc byte[HeaderLength];
             if (file.ReadAtLeast(header, HeaderLength, throwOnEndOfStream: false) < HeaderLength) return false;
-            return header[..4].SequenceEqual(Magic) && header.Slice(4, 32).SequenceEqual(Stamp(name, key));
+            return header[..4].SequenceEqual(Magic) && header.Slice(4, StampLength).SequenceEqual(Stamp(name, key));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -114,29 +120,55 @@ public sealed class AssetCache
         var file = new byte[HeaderLength + payload.Length + ChecksumLength];
         Magic.CopyTo(file, 0);
         Stamp(name, key).CopyTo(file, 4);
-        BinaryPrimitives.WriteInt64LittleEndian(file.AsSpan(36, 8), payload.Length);
+        BinaryPrimitives.WriteInt64LittleEndian(file.AsSpan(4 + StampLength, 8), payload.Length);
         payload.CopyTo(file.AsSpan(HeaderLength));
-        SHA256.HashData(payload, file.AsSpan(HeaderLength + payload.Length));
+        XxHash128.Hash(payload, file.AsSpan(HeaderLength + payload.Length));
         // Written beside and moved into place, so a reader never sees half a file.
         string temporary = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
         try
         {
-            System.IO.Directory.CreateDirectory(Directory!);
-            File.WriteAllBytes(temporary, file);
-            File.Move(temporary, path, overwrite: true);
+            WriteUserOnly(temporary, file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(temporary);
             if (Interlocked.Exchange(ref _writeFailureLogged, 1) == 0)
-                Log.Warning($"cannot write the cache folder {Directory} ({e.Message}); pictures and fonts are made at every start");
+                Log.Warning($"cannot write the cache folder {Directory} ({FileProblem.OfFolder(Directory!, e)}); pictures and fonts are made at every start");
+            return;
         }
+        // The folder takes files, but this one's place does not (a folder in its place): only this entry is made every time.
+        try
+        {
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temporary);
+            Log.Warning($"cannot keep the cached {name} in {path} ({FileProblem.OfFile(path, e)}); it is made at every start");
+        }
+    }
+
+    // The folder and its files are this user's only, like the state folder they are in.
+    private void WriteUserOnly(string file, byte[] bytes)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (OperatingSystem.IsWindows())
+        {
+            System.IO.Directory.CreateDirectory(Directory!);
+        }
+        else
+        {
+            System.IO.Directory.CreateDirectory(Directory!, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+        using var stream = new FileStream(file, options);
+        stream.Write(bytes);
     }
 
     private int _writeFailureLogged;
 
     // The name is part of the stamp: two names that map to one file never pass for each other.
-    private static byte[] Stamp(string name, byte[] key) => SHA256.HashData([.. key, .. Encoding.UTF8.GetBytes(name)]);
+    private static byte[] Stamp(string name, byte[] key) => Hash([.. key, .. Encoding.UTF8.GetBytes(name)]);
 
     private static void TryDelete(string path)
     {

@@ -4,8 +4,8 @@ using Raylib_cs;
 namespace Sinkball.Desktop.Rendering;
 
 /// <summary>
-/// One face rasterised at one size, before it is uploaded: the atlas picture (grey and alpha) and each
-/// glyph's place in it, made by raylib's font functions as its own font loading does, or read back from
+/// One face rasterised at one size, before it is uploaded: the atlas picture (the glyphs' coverage, one byte a
+/// pixel: their colour is white throughout) and each glyph's place in it, made by raylib's font functions as its own font loading does, or read back from
 /// the <see cref="AssetCache"/>. Making one takes most of a start-up's font time; reading one takes
 /// a few milliseconds. Needs no graphics context until <see cref="Upload"/>.
 /// </summary>
@@ -34,7 +34,7 @@ internal sealed unsafe class FontAtlasImage : IDisposable
 
     /// <summary>What a cached atlas of <paramref name="size"/> pixels of a font is made from (the font file's bytes, the glyphs, raylib's rasteriser).</summary>
     public static byte[] Key(byte[] fontFile, int size, int[] codepoints) =>
-        AssetCache.Key(FormatVersion, Raylib.RAYLIB_VERSION, Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(fontFile)),
+        AssetCache.Key(FormatVersion, Raylib.RAYLIB_VERSION, Convert.ToHexString(AssetCache.Hash(fontFile)),
             size.ToString(System.Globalization.CultureInfo.InvariantCulture), string.Join(',', codepoints));
 
     /// <summary>The cache's name for the atlas of the font at <paramref name="path"/> at <paramref name="size"/> pixels.</summary>
@@ -62,13 +62,14 @@ internal sealed unsafe class FontAtlasImage : IDisposable
         Rectangle* recs = null;
         try
         {
-            var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
-            if (image.Data == null) return null;
-            if (image.Format != PixelFormat.UncompressedGrayAlpha)
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+            if (atlas.Data == null) return null;
+            if (atlas.Format != PixelFormat.UncompressedGrayAlpha)
             {
-                Raylib.UnloadImage(image);
+                Raylib.UnloadImage(atlas);
                 return null;
             }
+            var image = Coverage(atlas);
             ImageLevels.Generate(ref image);
             var list = new Glyph[codepoints.Length];
             for (int i = 0; i < list.Length; i++)
@@ -89,7 +90,7 @@ internal sealed unsafe class FontAtlasImage : IDisposable
     /// </summary>
     public Font Upload()
     {
-        var texture = ImageLevels.Upload(_image);
+        var texture = CoverageTexture.Upload(_image);
         var font = new Font
         {
             BaseSize = BaseSize,
@@ -112,11 +113,23 @@ internal sealed unsafe class FontAtlasImage : IDisposable
         return font;
     }
 
+    // The coverage (alpha) of a grey-and-alpha atlas, whose grey is white in every pixel, as a one-channel picture.
+    private static Image Coverage(Image atlas)
+    {
+        int pixels = atlas.Width * atlas.Height;
+        var data = (byte*)Raylib.MemAlloc((uint)pixels);
+        var source = (byte*)atlas.Data;
+        for (int i = 0; i < pixels; i++) data[i] = source[i * 2 + 1];
+        var coverage = new Image { Data = data, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        Raylib.UnloadImage(atlas);
+        return coverage;
+    }
+
     // Layout: base size, glyph count, then per glyph value, offsets, advance and rectangle, then the picture's
-    // width, height, pixel format and pixels. Little-endian throughout.
+    // width, height, number of levels and the coverage of its pixels, level after level. Little-endian throughout.
     internal byte[] Serialize()
     {
-        int pixels = ImageLevels.Bytes(_image.Width, _image.Height, _image.Format, _image.Mipmaps) / 2;
+        int pixels = ImageLevels.Bytes(_image.Width, _image.Height, _image.Format, _image.Mipmaps);
         var bytes = new byte[8 + _glyphs.Length * 32 + 12 + pixels];
         var span = bytes.AsSpan();
         BinaryPrimitives.WriteInt32LittleEndian(span, BaseSize);
@@ -137,10 +150,7 @@ internal sealed unsafe class FontAtlasImage : IDisposable
         BinaryPrimitives.WriteInt32LittleEndian(span[at..], _image.Width);
         BinaryPrimitives.WriteInt32LittleEndian(span[(at + 4)..], _image.Height);
         BinaryPrimitives.WriteInt32LittleEndian(span[(at + 8)..], _image.Mipmaps);
-        // Grey is white in every pixel of a font atlas: only the coverage (alpha) is kept.
-        var source = new ReadOnlySpan<byte>(_image.Data, pixels * 2);
-        var alpha = span[(at + 12)..];
-        for (int i = 0; i < pixels; i++) alpha[i] = source[i * 2 + 1];
+        new ReadOnlySpan<byte>(_image.Data, pixels).CopyTo(span[(at + 12)..]);
         return bytes;
     }
 
@@ -170,16 +180,11 @@ internal sealed unsafe class FontAtlasImage : IDisposable
         int height = BinaryPrimitives.ReadInt32LittleEndian(bytes[(at + 4)..]);
         int mipmaps = BinaryPrimitives.ReadInt32LittleEndian(bytes[(at + 8)..]);
         if (width <= 0 || height <= 0 || width > 16384 || height > 16384 || mipmaps is <= 0 or > 15) return null;
-        int pixels = ImageLevels.Bytes(width, height, PixelFormat.UncompressedGrayAlpha, mipmaps) / 2;
+        int pixels = ImageLevels.Bytes(width, height, PixelFormat.UncompressedGrayscale, mipmaps);
         if (bytes.Length - at - 12 != pixels) return null;
-        var data = (byte*)Raylib.MemAlloc((uint)(pixels * 2));
-        var alpha = bytes.Slice(at + 12, pixels);
-        for (int i = 0; i < pixels; i++)
-        {
-            data[i * 2] = 255;
-            data[i * 2 + 1] = alpha[i];
-        }
-        return new FontAtlasImage(baseSize, glyphs, new Image { Data = data, Width = width, Height = height, Mipmaps = mipmaps, Format = PixelFormat.UncompressedGrayAlpha });
+        var data = (byte*)Raylib.MemAlloc((uint)pixels);
+        bytes.Slice(at + 12, pixels).CopyTo(new Span<byte>(data, pixels));
+        return new FontAtlasImage(baseSize, glyphs, new Image { Data = data, Width = width, Height = height, Mipmaps = mipmaps, Format = PixelFormat.UncompressedGrayscale });
     }
 
     public void Dispose()

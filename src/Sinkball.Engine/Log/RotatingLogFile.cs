@@ -3,8 +3,10 @@ using System.Text;
 namespace Sinkball.Engine;
 
 /// <summary>
-/// A file that lines are appended to (log.txt, events.jsonl), readable by this user only. When a line would take
-/// it past <see cref="Limit"/> bytes, the file becomes "NAME.1" (replacing the one before) and a new file starts,
+/// A file that lines are appended to (log.txt, events.jsonl), readable by this user only. Every line goes to the
+/// end of the file as it is when the line is written (<see cref="AppendOnlyFile"/>), so another writer of the same
+/// file never loses lines to this one, nor this one to it. When a line would take it past <see cref="Limit"/> bytes
+/// (its size as it is then, the other writer's lines included), the file becomes "NAME.1" (replacing the one before) and a new file starts,
 /// so at most two files are kept. A write that fails (a full disk, a file made unwritable) drops its line and
 /// reports once through the warning callback; then the file is tried again at most once per
 /// <see cref="RetryInterval"/>, the lines in between are dropped, and nothing is ever thrown. A retry that
@@ -18,8 +20,7 @@ public sealed class RotatingLogFile : IDisposable
 
     private readonly Action<string> _warn;
     private readonly Func<TimeSpan> _clock;
-    private FileStream? _stream;
-    private long _size;
+    private AppendOnlyFile? _stream;
     private TimeSpan? _retryAt;
     private bool _failing;
 
@@ -57,7 +58,7 @@ public sealed class RotatingLogFile : IDisposable
         try
         {
             if (_stream == null) problem = Open();
-            if (_stream != null && _size > 0 && _size + bytes.Length > Limit)
+            if (_stream != null && _stream.Length is long size && size > 0 && size + bytes.Length > Limit)
             {
                 Rotate();
                 problem = Open();
@@ -65,14 +66,13 @@ public sealed class RotatingLogFile : IDisposable
             if (_stream != null)
             {
                 _stream.Write(bytes);
-                _size += bytes.Length;
                 _failing = false;
                 return true;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            problem = e.Message;
+            problem = FileProblem.OfFile(Path, e);
         }
         Close();
         _retryAt = _clock() + RetryInterval;
@@ -87,23 +87,13 @@ public sealed class RotatingLogFile : IDisposable
     {
         try
         {
-            var options = new FileStreamOptions
-            {
-                Mode = FileMode.Append,
-                Access = FileAccess.Write,
-                Share = FileShare.ReadWrite | FileShare.Delete,
-                // Unbuffered: each line goes to the file when it is written, and a failed write leaves nothing behind.
-                BufferSize = 0,
-            };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            _stream = new FileStream(Path, options);
-            _size = _stream.Length;
+            _stream = AppendOnlyFile.Open(Path);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             _stream = null;
-            return e.Message;
+            return FileProblem.OfFile(Path, e);
         }
     }
 

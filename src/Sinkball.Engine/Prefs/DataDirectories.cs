@@ -60,30 +60,31 @@ public sealed record DataDirectories(string DataDir, string StateDir)
 
     // Directory.CreateDirectory(path, mode) gives the mode to the last directory only; missing parents
     // (~/.local/share on a new account) must be private too.
-    private static void CreateUserOnly(string directory)
+    private static void Create(string directory, bool userOnly)
     {
-        if (OperatingSystem.IsWindows())
+        if (OperatingSystem.IsWindows() || !userOnly)
         {
             Directory.CreateDirectory(directory);
             return;
         }
         if (Directory.Exists(directory)) return;
         string? parent = Path.GetDirectoryName(directory);
-        if (parent != null) CreateUserOnly(parent);
+        if (parent != null) Create(parent, userOnly);
         Directory.CreateDirectory(directory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
     /// <summary>
-    /// Creates <paramref name="directory"/> (and any missing parents) readable by this user only, then
-    /// creates and deletes a probe file in it. Never throws for an unusable directory: the status says why.
-    /// An existing directory keeps the permissions it has. A full disk does not make a directory unwritable:
-    /// it is a passing state, and the files in it are written again once there is room.
+    /// Creates <paramref name="directory"/> (and any missing parents), readable by this user only unless
+    /// <paramref name="userOnly"/> is false, then creates and deletes a probe file in it. Never throws for an
+    /// unusable directory: the status says why, in words (<see cref="FileProblem"/>). An existing directory
+    /// keeps the permissions it has. A full disk does not make a directory unwritable: it is a passing state,
+    /// and the files in it are written again once there is room.
     /// </summary>
-    public static DirectoryStatus Prepare(string directory)
+    public static DirectoryStatus Prepare(string directory, bool userOnly = true)
     {
         try
         {
-            CreateUserOnly(Path.GetFullPath(directory));
+            Create(Path.GetFullPath(directory), userOnly);
 
             string probe = Path.Combine(directory, $".write-probe-{Environment.ProcessId}-{Guid.NewGuid():N}");
             using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
@@ -95,7 +96,7 @@ public sealed record DataDirectories(string DataDir, string StateDir)
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return new DirectoryStatus(directory, false, e.Message);
+            return new DirectoryStatus(directory, false, FileProblem.OfFolder(directory, e));
         }
     }
 

@@ -14,8 +14,9 @@ public static class PreferencesStore
     /// cannot be opened, logs one error and returns an in-memory store, so the game still runs with progress
     /// kept for this session only.
     /// </summary>
+    /// <param name="held">The directory's lock when the caller has taken it (<see cref="DataDirectoryLock.TryAcquire"/>); it stays the caller's to dispose, after the store.</param>
     /// <exception cref="PrefsLockedException">Another running game owns this data directory.</exception>
-    public static IPreferences Open(DataDirectories dirs)
+    public static IPreferences Open(DataDirectories dirs, DataDirectoryLock? held = null)
     {
         ArgumentNullException.ThrowIfNull(dirs);
         var status = dirs.PrepareDataDir();
@@ -28,7 +29,7 @@ public static class PreferencesStore
 
         try
         {
-            return new SqlitePreferences(dirs.PrefsPath);
+            return new SqlitePreferences(dirs.PrefsPath, held);
         }
         catch (PrefsLockedException)
         {

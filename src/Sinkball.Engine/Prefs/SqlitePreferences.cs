@@ -15,7 +15,7 @@ namespace Sinkball.Engine;
 /// </summary>
 public sealed class SqlitePreferences : StagedPreferences, IDisposable
 {
-    private readonly FileStream _lock;
+    private readonly FileStream? _lock;
     private readonly SqliteConnection _connection;
     private readonly string? _copyDirectory;
     private readonly Statement _get, _setInt, _setFloat, _setString, _delete, _deleteAll, _begin, _commit, _rollback;
@@ -25,11 +25,16 @@ public sealed class SqlitePreferences : StagedPreferences, IDisposable
     /// <exception cref="PrefsLockedException">Another store already owns this file.</exception>
     /// <exception cref="SqliteException">The file cannot be opened or written (other than being unreadable as a database).</exception>
     /// <exception cref="IOException">The lock file cannot be created, or an unreadable file cannot be moved aside.</exception>
-    public SqlitePreferences(string path)
+    public SqlitePreferences(string path) : this(path, held: null) { }
+
+    /// <summary>Opens (or creates) the store at <paramref name="path"/> under a lock its owner has already taken, or under its own.</summary>
+    /// <exception cref="ArgumentException"><paramref name="held"/> is the lock of another file.</exception>
+    internal SqlitePreferences(string path, DataDirectoryLock? held)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         Path = System.IO.Path.GetFullPath(path);
-        _lock = PrefsFileLock.Acquire(Path);
+        if (held != null && held.PrefsPath != Path) throw new ArgumentException($"the lock held is for {held.PrefsPath}, not {Path}", nameof(held));
+        _lock = held == null ? PrefsFileLock.Acquire(Path) : null;
         try
         {
             _connection = PrefsDatabaseFile.Open(Path);
@@ -46,7 +51,7 @@ public sealed class SqlitePreferences : StagedPreferences, IDisposable
         catch
         {
             _connection?.Dispose();
-            _lock.Dispose();
+            _lock?.Dispose();
             throw;
         }
     }
@@ -192,7 +197,7 @@ public sealed class SqlitePreferences : StagedPreferences, IDisposable
             {
                 Log.Error($"{Name}: closing failed ({e.Message})");
             }
-            _lock.Dispose();
+            _lock?.Dispose();
             if (_copyDirectory != null)
             {
                 try { Directory.Delete(_copyDirectory, recursive: true); }

@@ -21,6 +21,11 @@ public sealed class Ball : Component
     private readonly Action<SplineControlPoint> _reach;
     private readonly SkinChangedDelegate _onSkinChanged;
 
+    // Skins whose missing look has been told once this run.
+    private static readonly HashSet<string> s_reportedMissing = new(StringComparer.Ordinal);
+
+    static Ball() => EngineState.RegisterReset(static () => s_reportedMissing.Clear());
+
     public Ball()
     {
         _reach = Reach;
@@ -57,9 +62,16 @@ public sealed class Ball : Component
         }
         if (model == null) return;
         var template = Resources.LoadTemplate(SkinPathPrefix + skinName);
+        // A skin in use that has no look (stored before its look went away) wears the default skin's: a ball is never invisible.
+        if (template == null && skinName != SkinConstants.DEFAULT_SKIN_NAME)
+        {
+            template = Resources.LoadTemplate(SkinPathPrefix + SkinConstants.DEFAULT_SKIN_NAME);
+            if (template != null && s_reportedMissing.Add(skinName))
+                Log.Warning($"no ball skin template at '{SkinPathPrefix}{skinName}'; the balls wear '{SkinConstants.DEFAULT_SKIN_NAME}'");
+        }
         if (template == null)
         {
-            Log.Error($"no ball skin template at '{SkinPathPrefix}{skinName}'");
+            if (s_reportedMissing.Add(skinName)) Log.Error($"no ball skin template at '{SkinPathPrefix}{skinName}'");
             return;
         }
         m_skinModel = Scene.Instantiate(template, model.Transform);

@@ -8,6 +8,7 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
     public Transform? levelParent;
     public readonly Dictionary<int, LevelBean> levelDict = new();
     private LevelModel? m_currentLevelModel;
+    private readonly HashSet<string> m_reportedFaults = new(StringComparer.Ordinal);
 
     protected override void Awake() => LoadData();
 
@@ -53,7 +54,8 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
         try { template = Resources.LoadTemplate(path); }
         catch (Exception e) when (e is ResourcePathException or BoardFileException)
         {
-            Log.Error($"level {level}: {e.Message}; no board built");
+            // Each fault once a run: every restart of the level builds it again.
+            if (m_reportedFaults.Add(e.Message)) Log.Error($"level {level}: {e.Message}; no board built");
             return;
         }
         if (template == null)

@@ -7,7 +7,10 @@ public sealed class CoinManager : MonoSingleton<CoinManager>
     private int m_giving_coin;
     private int m_buy_coin;
 
-    protected override void Start()
+    protected override void Start() => ReadStore();
+
+    /// <summary>Takes the balances from the store and announces the balance: at the first frame, and after the store is wiped.</summary>
+    public void ReadStore()
     {
         m_coin = DataManager.CoinAmount;
         m_giving_coin = DataManager.GivingCoin;

@@ -30,14 +30,8 @@ public sealed class SkinManager : MonoSingleton<SkinManager>
     {
         m_skinList.Clear();
         m_skinDicts.Clear();
-        foreach (var type in skinTypes)
-        {
-            skinListDicts[type] = new List<SkinBean>();
-            unlockSkinDict[type] = new List<string>();
-            notUnlockSkinDict[type] = new List<string>();
-        }
-        if (m_skins == null || m_skins.Count == 0) return;
-        foreach (var row in m_skins)
+        foreach (var type in skinTypes) skinListDicts[type] = new List<SkinBean>();
+        foreach (var row in m_skins ?? new List<Skin>())
         {
             var fault = RowFault(row);
             if (fault != null)
@@ -45,31 +39,44 @@ public sealed class SkinManager : MonoSingleton<SkinManager>
                 Log.Error($"{ConfigLoader.SkinFile}: skin row {row.ID} '{row.Name}' skipped: {fault}");
                 continue;
             }
-            string name = row.Name;
-            var type = (SkinType)row.Type;
-            var bean = new SkinBean(row.ID, name, type);
-            if (SkinDataManager.IsUnlockSkin(name))
-            {
-                if (!unlockSkinDict[type].Contains(name)) unlockSkinDict[type].Add(name);
-            }
-            else if (!notUnlockSkinDict[type].Contains(name))
-            {
-                notUnlockSkinDict[type].Add(name);
-            }
-            skinListDicts[type].Add(bean);
+            var bean = new SkinBean(row.ID, row.Name, (SkinType)row.Type);
+            skinListDicts[bean.type].Add(bean);
             m_skinList.Add(bean);
-            m_skinDicts[name] = bean;
+            m_skinDicts[bean.name] = bean;
         }
+        ReadUnlockState();
+        if (m_skins == null || m_skins.Count == 0) return;
         if (!m_skinDicts.ContainsKey(SkinConstants.DEFAULT_SKIN_NAME))
             Log.Error($"{ConfigLoader.SkinFile}: the default skin '{SkinConstants.DEFAULT_SKIN_NAME}' is missing, so the shop does not list it");
     }
 
-    /// <summary>Why a row cannot join the catalogue, or null when it can.</summary>
+    /// <summary>
+    /// Sorts the catalogue's skins into the unlocked and the locked of each type by the stored flags, in row order:
+    /// when the catalogue is built, and again when the store has been wiped (the debug panel's clear), so the shop's
+    /// items, its draw and the lists agree with the store.
+    /// </summary>
+    public void ReadUnlockState()
+    {
+        foreach (var type in skinTypes)
+        {
+            unlockSkinDict[type] = new List<string>();
+            notUnlockSkinDict[type] = new List<string>();
+        }
+        foreach (var bean in m_skinList)
+            (SkinDataManager.IsUnlockSkin(bean.name) ? unlockSkinDict : notUnlockSkinDict)[bean.type].Add(bean.name);
+    }
+
+    /// <summary>
+    /// Why a row cannot join the catalogue, or null when it can. Where the game draws its balls, a skin without a
+    /// look is not handed out: it could be drawn and worn, and then no ball would show.
+    /// </summary>
     internal string? RowFault(Skin row)
     {
         if (row.Type is < 0 or > 2) return $"Type {row.Type} is not 0 (Common), 1 (Rare) or 2 (Legendary)";
         if (m_skinDicts.ContainsKey(row.Name)) return "the name repeats an earlier row";
-        return SkinNameFault(row.Name);
+        if (SkinNameFault(row.Name) is string fault) return fault;
+        if (Templates.Looks && !Resources.Exists(Ball.SkinPathPrefix + row.Name)) return $"it has no look in {SkinLooks.File}";
+        return null;
     }
 
     /// <summary>A skin name is used as one segment of resource paths, so it must be a plain name.</summary>

@@ -64,10 +64,7 @@ public sealed class BoardFile
         }
         catch (JsonException e)
         {
-            string where = e.LineNumber is long l ? $"line {l + 1}: " : "";
-            string what = FirstLine(e.Message);
-            if (what.StartsWith("Duplicate propert", StringComparison.Ordinal)) what = $"a key appears twice ({e.Path ?? "$"})";
-            throw new BoardFileException(file, where + "not valid board JSON: " + what);
+            throw new BoardFileException(file, JsonFault.Describe(e));
         }
         if (dto.Grid == null || dto.Grid.Count == 0) throw new BoardFileException(file, "\"grid\" is missing or empty");
         if (dto.Launchers == null || dto.Launchers.Count == 0) throw new BoardFileException(file, "\"launchers\" is missing or empty");
@@ -167,8 +164,6 @@ public sealed class BoardFile
                 yield return $"launcher {l.Id}: the path ends at ({end.x}, {end.z}), over no board cell, so its balls stop there and the level can neither be won nor lost";
         }
     }
-
-    private static string FirstLine(string s) => s.Split('\n')[0].Trim();
 
     public static string Describe((int x, int z) p) => string.Create(CultureInfo.InvariantCulture, $"({p.x}, {p.z})");
 }

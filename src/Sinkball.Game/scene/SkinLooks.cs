@@ -41,7 +41,7 @@ public static class SkinLooks
         try { list = JsonSerializer.Deserialize<List<SkinLook>>(text, Options); }
         catch (JsonException e)
         {
-            errors?.Add($"{File}: line {(e.LineNumber ?? 0) + 1}: {e.Message.Split('\n')[0]}");
+            errors?.Add($"{File}: {JsonFault.Describe(e)}");
             return looks;
         }
         list ??= new List<SkinLook>();

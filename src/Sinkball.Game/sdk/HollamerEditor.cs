@@ -61,14 +61,20 @@ public class HollamerEditor : HollamerBase
     /// <summary>Passes the worker has finished (each after one sleep).</summary>
     internal int WorkerPasses => Volatile.Read(ref _workerPasses);
 
-    // Without a scene there is no clock to sleep by, and the worker is never woken.
-    private void ScheduleWorkerWake(Scene? scene) =>
-        scene?.Timers.Schedule(null, WorkerIntervalSeconds, () =>
+    // Without a scene there is no clock to sleep by, and the worker is never woken. The wake-up is made once and
+    // scheduled again from itself, so the frames between two wake-ups allocate nothing.
+    private void ScheduleWorkerWake(Scene? scene)
+    {
+        if (scene == null) return;
+        Action? wake = null;
+        wake = () =>
         {
             if (_workerDone || _stopWorker.IsCancellationRequested) return;
             _workerWake.Release();
-            ScheduleWorkerWake(scene);
-        });
+            scene.Timers.Schedule(null, WorkerIntervalSeconds, wake!);
+        };
+        scene.Timers.Schedule(null, WorkerIntervalSeconds, wake);
+    }
 
     private void RunWorker(CancellationToken token)
     {

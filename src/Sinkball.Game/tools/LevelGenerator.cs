@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Sinkball.Engine;
 
 /// <summary>
 /// <c>sinkball levels new</c>: proposes boards by search (<see cref="BoardGenerator"/>) and keeps those whose share of
@@ -84,20 +85,34 @@ public static class LevelGenerator
         return orders;
     }
 
-    /// <summary>The file the k-th board (from 1) of a seed is written to.</summary>
-    public static string FileName(int seed, int k) => string.Create(CultureInfo.InvariantCulture, $"board-{seed}-{k}.json");
+    /// <summary>The file the k-th board (from 1) of a seed is written to ("board-minus3-1.json" for seed -3).</summary>
+    public static string FileName(int seed, int k) =>
+        string.Create(CultureInfo.InvariantCulture, $"board-{(seed < 0 ? "minus" : "")}{Math.Abs((long)seed)}-{k}.json");
 
-    /// <summary>Runs the search; 0 when every board was found and written, 1 when the search gave up, 2 when a file is in the way.</summary>
+    /// <summary>
+    /// Runs the search; 0 when every board was found and written, 1 when the search gave up or a file could not
+    /// be written, 2 when the folder cannot be used or a file is in the way (both found before the search starts).
+    /// </summary>
     public static int Run(GeneratorRequest r, TextWriter output, TextWriter errors)
     {
         var files = Enumerable.Range(1, r.Count).Select(k => Path.Combine(r.Out, FileName(r.Seed, k))).ToList();
+        var folder = DataDirectories.Prepare(r.Out, userOnly: false);
+        if (!folder.Writable)
+        {
+            errors.WriteLine($"error: --out {r.Out}: cannot write boards there ({folder.Reason})");
+            return 2;
+        }
+        if (files.FirstOrDefault(Directory.Exists) is string inTheWay)
+        {
+            errors.WriteLine($"error: {inTheWay} is a folder; a board cannot be written in its place");
+            return 2;
+        }
         var taken = files.FirstOrDefault(File.Exists);
         if (taken != null && !r.Force)
         {
             errors.WriteLine($"error: {taken} exists; --force writes over it");
             return 2;
         }
-        Directory.CreateDirectory(r.Out);
 
         int workers = LevelTool.Workers;
         var solvers = SolverWorker.Workers(workers);
@@ -138,9 +153,14 @@ public static class LevelGenerator
                 var (shape, mirror) = LevelRamp.Shapes(board);
                 if (shapes.Contains(shape) || shapes.Contains(mirror)) continue;
                 shapes.Add(shape);
-                File.WriteAllText(files[k], BoardText.Write(board));
+                try { File.WriteAllText(files[k], BoardText.Write(board)); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    errors.WriteLine($"error: cannot write {files[k]} ({FileProblem.OfFile(files[k], e)}); {k} of {files.Count} boards written");
+                    return 1;
+                }
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{Path.GetFileName(files[k])}  \"{board.Name}\"  {board.Width}x{board.Height}  launchers {board.Launchers.Count}  balls {board.BallCount}  winning {shares[j].wins}/{orders} ({share:P1})  solved in {shares[j].seconds:0.000} s, found after {round[j].i + 1} proposals in {watch.Elapsed.TotalSeconds:0.00} s"));
+                    $"{Path.GetFileName(files[k])}  \"{board.Name}\"  {board.Width}x{board.Height}  launchers {board.Launchers.Count}  balls {board.BallCount}  winning {shares[j].wins}/{orders} ({share:P1})  solved in {shares[j].seconds:0.000} s, found after {Count(round[j].i + 1, "proposal")} in {watch.Elapsed.TotalSeconds:0.00} s"));
                 k++;
                 sinceLast = 0;
             }
@@ -154,6 +174,9 @@ public static class LevelGenerator
         }
         return 0;
     }
+
+    // "1 proposal", "2 proposals".
+    private static string Count(long n, string noun) => string.Create(CultureInfo.InvariantCulture, $"{n} {noun}{(n == 1 ? "" : "s")}");
 
     private static double Distance(double share, GeneratorRequest r) => share < (double)r.MinShare ? (double)r.MinShare - share : share - (double)r.MaxShare;
 

@@ -61,8 +61,7 @@ public sealed class ScriptRunner
             {
                 case "tap":
                     Need(3, "tap X Y");
-                    ParseFloat(words[1], n, "X");
-                    ParseFloat(words[2], n, "Y");
+                    ParsePoint(words[1], words[2], n);
                     break;
                 case "tap-launcher":
                     Need(2, "tap-launcher I");
@@ -78,7 +77,8 @@ public sealed class ScriptRunner
                     break;
                 case "drag":
                     Need(6, "drag X1 Y1 X2 Y2 SECONDS");
-                    for (int k = 1; k <= 4; k++) ParseFloat(words[k], n, k % 2 == 1 ? "X" : "Y");
+                    ParsePoint(words[1], words[2], n);
+                    ParsePoint(words[3], words[4], n, beyond: true);
                     float dragSeconds = ParseFloat(words[5], n, "SECONDS");
                     if (dragSeconds < 0) throw new ScriptException(n, "a drag cannot take a negative time");
                     if (dragSeconds > MaxWaitSeconds) throw new ScriptException(n, $"a drag cannot take more than {MaxWaitSeconds} s (a day)");
@@ -114,6 +114,18 @@ public sealed class ScriptRunner
         throw new ScriptException(line, $"unknown key '{s}' (a key name such as Left, Right, Escape, Enter, Space, R, D1, F11)");
     }
 
+    // A point of the reference screen: a tap off it would land nowhere a player can touch. A drag may end beyond the
+    // screen's edge (a swipe carried off it), by at most one screen's width or height.
+    private static void ParsePoint(string x, string y, int line, bool beyond = false)
+    {
+        float px = ParseFloat(x, line, "X"), py = ParseFloat(y, line, "Y");
+        float mx = beyond ? ReferenceWidth : 0, my = beyond ? ReferenceHeight : 0;
+        if (px < -mx || px > ReferenceWidth + mx || py < -my || py > ReferenceHeight + my)
+            throw new ScriptException(line, beyond
+                ? string.Create(CultureInfo.InvariantCulture, $"the drag's end ({x}, {y}) is more than a screen off the {ReferenceWidth} x {ReferenceHeight} reference screen")
+                : string.Create(CultureInfo.InvariantCulture, $"the point ({x}, {y}) is off the {ReferenceWidth} x {ReferenceHeight} reference screen (X from 0 to {ReferenceWidth}, Y from 0 to {ReferenceHeight})"));
+    }
+
     private static float ParseFloat(string s, int line, string what) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v)
             ? v
@@ -143,7 +155,7 @@ public sealed class ScriptRunner
                     int index = int.Parse(words[1], CultureInfo.InvariantCulture);
                     var model = LevelManager.Instance.GetCurrentLevelModel();
                     if (model == null || index >= model.Shooters.Count)
-                        throw new ScriptException(line, $"the board has {model?.Shooters.Count ?? 0} launchers; there is no launcher {index}");
+                        throw new ScriptException(line, $"the board has {model?.Shooters.Count ?? 0} launcher{(model?.Shooters.Count == 1 ? "" : "s")}; there is no launcher {index}");
                     foreach (var f in TapAt(LevelSolver.LauncherScreenPoint(_scene, model.Shooters[index]))) yield return f;
                     break;
                 }

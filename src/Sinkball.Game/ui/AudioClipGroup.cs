@@ -91,10 +91,7 @@ namespace Common.Audio
             }
             catch (JsonException e)
             {
-                string what = e.Message;
-                int cut = what.IndexOf(" Path: ", StringComparison.Ordinal);
-                if (cut > 0) what = what[..cut];
-                Log.Error($"{path}: line {(e.LineNumber ?? 0) + 1}: {what}; the game plays without sounds");
+                Log.Error($"{path}: {JsonFault.Describe(e)}; the game plays without sounds");
                 return null;
             }
             if (file?.AudioClips == null)

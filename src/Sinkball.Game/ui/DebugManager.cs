@@ -28,7 +28,18 @@ public sealed class DebugManager : MonoSingleton<DebugManager>
 
     public void Config() => m_levelInput?.SetTextWithoutNotify(DataManager.Level.ToString(CultureInfo.InvariantCulture));
 
-    public void ClearLocalData() => Prefs.DeleteAll();
+    /// <summary>
+    /// Deletes every stored key. The board, its game and the settings stay as they are; the catalogue's unlock lists,
+    /// the balance and the skin in use are read again, so the shop, its draw and the balance on screen agree with the
+    /// store (the default skin, every other skin locked, the starting coins).
+    /// </summary>
+    public void ClearLocalData()
+    {
+        Prefs.DeleteAll();
+        SkinManager.Instance.ReadUnlockState();
+        CoinManager.Instance.ReadStore();
+        GameEvents.SendSkinChangedEvent(SkinDataManager.UseSkinName);
+    }
 
     public void OnBtnChangeLevel()
     {

@@ -8,11 +8,13 @@ using Sinkball.Engine;
 /// The answers come from the level solver playing the same board in a game copy of its own
 /// (<see cref="SolverWorker"/>), always on a background thread: each board is worked out ahead, from the scene's
 /// start for the first board, from the win for the next level's and otherwise from the board's build, so by the
-/// time a player asks, the answer is a look-up. In the window a frame never waits for the solver: a hint asked before its answer is ready shows in
-/// the first frame after the answer arrives, as one asked while balls roll shows once they settle. A headless run
-/// (<see cref="waitForAnswers"/>) waits for the answer in the frame that needs it instead, so its frames are the
-/// same however long the solver takes. The hint changes nothing else: it reports nothing, pays nothing and stores
-/// nothing, and it is gone when the level ends.
+/// time a player asks, the answer is a look-up. While the preparation is held (<see cref="HoldPreparation"/>: a
+/// window opening) boards wait for their solve, and the solver's copy of the game is not made; a hint asked
+/// meanwhile releases them. In the window a frame never waits for the solver: a hint asked before its answer is
+/// ready shows in the first frame after the answer arrives, as one asked while balls roll shows once they settle.
+/// A headless run (<see cref="waitForAnswers"/>) waits for the answer in the frame that needs it instead, so its
+/// frames are the same however long the solver takes. The hint changes nothing else: it reports nothing, pays
+/// nothing and stores nothing, and it is gone when the level ends.
 /// </summary>
 public sealed class HintManager : Component
 {
@@ -39,6 +41,8 @@ public sealed class HintManager : Component
     private int m_hint = -1;
     private ulong m_firedAtHint;
 
+    private static TaskCompletionSource s_released = Released();
+
     /// <summary>The launcher the hand points at (its index on the board), or -1 when there is no hint.</summary>
     public int Hint => m_hint;
 
@@ -48,7 +52,7 @@ public sealed class HintManager : Component
     /// <summary>Whether the label says that no order wins from here.</summary>
     public bool ShowsNoWay => noWayLabel != null && noWayLabel.ActiveSelf;
 
-    // The level about to be played is worked out while the window opens.
+    // The level about to be played is worked out from the scene's start (in the window, once its first frame is on screen).
     protected override void Awake()
     {
         if (BoardOf(GameManager.currentLevel) is { } board) Want(board);
@@ -76,6 +80,26 @@ public sealed class HintManager : Component
         }
         if (waitForAnswers) Task.WaitAny(m_answer!);
         if (m_answer!.IsCompleted) Take(m_model, m_answer);
+    }
+
+    /// <summary>
+    /// Boards built from now on are solved ahead of their hints only after <see cref="ReleasePreparation"/>: the window
+    /// holds them while it opens and shows its first frame, so that making the solver's copy of the game (its loading,
+    /// its compiling, its own scene) does not compete with the start. A hint asked for meanwhile releases them.
+    /// </summary>
+    public static void HoldPreparation()
+    {
+        if (s_released.Task.IsCompleted) s_released = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    /// <summary>Lets the boards held by <see cref="HoldPreparation"/> (and every later one) be solved ahead.</summary>
+    public static void ReleasePreparation() => s_released.TrySetResult();
+
+    private static TaskCompletionSource Released()
+    {
+        var released = new TaskCompletionSource();
+        released.SetResult();
+        return released;
     }
 
     public void OnBtnHint()
@@ -121,20 +145,20 @@ public sealed class HintManager : Component
         catch (Exception e) when (e is ResourcePathException or IOException) { return null; }
     }
 
-    // Has the solver work a board out in the background. Solving it from its start answers every position an order
-    // of single firings can reach. A board no longer wanted by the solver's turn (another board wanted since, or
-    // this scene replaced by a new game scene) is skipped.
+    // Has the solver work a board out in the background, once the preparation is not held. Solving it from its
+    // start answers every position an order of single firings can reach. A board no longer wanted by the solver's
+    // turn (another board wanted since, or this scene replaced by a new game scene) is skipped.
     private void Want(Board board)
     {
         if (board == Volatile.Read(ref m_wanted)) return;
         Volatile.Write(ref m_wanted, board);
         var source = solver;
         var scene = Scene;
-        Task.Run(() =>
+        s_released.Task.ContinueWith(_ =>
         {
             try { source().Prepare(board.File, board.Text, () => Volatile.Read(ref m_wanted) == board && Sinkball.Engine.Scene.Active == scene); }
             catch (Exception e) { Log.Warning($"{board.File}: the hint's solver failed: {e.Message}"); }
-        });
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
     // Asks the solver about the board as it stands; positions no order of single firings reaches (launchers fired
@@ -153,6 +177,7 @@ public sealed class HintManager : Component
             if (part.Type == PartType.Groovy && part.IsFulled) filled.Add(((int)part.GetIndex().X, (int)part.GetIndex().Y));
         var source = solver;
         m_answerFired = fired;
+        ReleasePreparation();
         m_answer = Task.Run(() => source().NextLauncher(board.File, board.Text, fired, filled));
     }
 

@@ -127,7 +127,7 @@ public sealed class GameInWindowTests : IDisposable
     private string LastRunLog()
     {
         string log = LogText();
-        return log[log.LastIndexOf("start-up: runtime", StringComparison.Ordinal)..];
+        return log[log.LastIndexOf("start-up: command line", StringComparison.Ordinal)..];
     }
 
     [WindowFact]

@@ -119,7 +119,7 @@ public sealed class DebugPanelTests
     }
 
     [Fact]
-    public void Clearing_data_deletes_every_key_and_changes_nothing_on_screen()
+    public void Clearing_data_deletes_every_key_keeps_the_game_and_reads_the_balance_and_skins_again()
     {
         var (h, debug) = Open(4);
         h.PressKey(Key.M); // stores "volume"
@@ -140,8 +140,34 @@ public sealed class DebugPanelTests
         h.Run(0.5f);
         Assert.Equal(GameStatus.Playing, h.Status);
         Assert.Same(board, h.Model.GameObject);
-        Assert.Equal(Constants.INIT_COIN + 30, h.Ui.ShownCoins);
+        Assert.Equal(Constants.INIT_COIN, h.Ui.ShownCoins);
         Assert.Equal(Constants.INIT_COIN, CoinManager.Instance.GetCoin());
+        // The ledger holds the store's balance too: the next coins add to it, not to the one before the clear.
+        CoinManager.Instance.AddCoin(5, false, true);
+        Assert.Equal((Constants.INIT_COIN + 5, Constants.INIT_COIN + 5), (h.Ui.ShownCoins, DataManager.CoinAmount));
+    }
+
+    [Fact]
+    public void After_unlock_all_then_clear_the_shop_offers_its_draws_again_and_the_balls_wear_the_default_skin()
+    {
+        var (h, debug) = Open(1);
+        h.Press("OnBtnUnlockSkin");
+        SkinManager.Instance.ChangeSkin("Galaxy");
+        h.Press("OnBtnClearData");
+        h.Press("OnBtnClose");
+        h.Host.Step();
+
+        foreach (var type in SkinManager.skinTypes)
+        {
+            int others = SkinManager.Instance.GetSkinListByType(type)!.Count(s => s.name != SkinConstants.DEFAULT_SKIN_NAME);
+            Assert.Equal(others, SkinManager.Instance.GetSkinCount(type, UnlockStatus.NotUnlock));
+        }
+        Assert.All(h.Model.GetCurrentLevelBalls(), b => Assert.Equal("Skin_Classic", b.SkinModel!.Name));
+        h.Press("OnBtnSkin");
+        h.Host.Step();
+        var shop = PanelManager.Instance.AllPanels[UIManager.SkinPanelName].GetComponent<SkinPanel>()!;
+        Assert.True(shop.unlockRandomBtn!.GameObject.ActiveSelf);
+        Assert.Equal(Constants.INIT_COIN, h.Ui.ShownCoins);
     }
 
     [Fact]

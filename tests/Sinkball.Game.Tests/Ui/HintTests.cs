@@ -73,6 +73,33 @@ public sealed class HintTests
     }
 
     [Fact]
+    public void A_hint_asked_for_while_the_solves_are_held_back_releases_them_and_comes_at_once()
+    {
+        HintManager.HoldPreparation(); // as a window does until its first frame is on screen
+        try
+        {
+            var h = new GameHarness(startLevel: 7);
+            h.Tap(BoardMiddle);
+            h.PressKey(Key.H);
+            h.Run(0.1f);
+            Assert.Equal(0, h.Scene.FindObjectOfType<HintManager>()!.Hint);
+
+            // Boards built after the release are solved ahead as before.
+            h.Press(nameof(UIManager.OnBtnRestart));
+            h.Tap(BoardMiddle);
+            h.TapLauncher(0);
+            h.PressKey(Key.H);
+            var hints = h.Scene.FindObjectOfType<HintManager>()!;
+            Assert.True(h.RunUntil(() => hints.Hint >= 0));
+            Assert.Equal(1, hints.Hint);
+        }
+        finally
+        {
+            HintManager.ReleasePreparation();
+        }
+    }
+
+    [Fact]
     public void A_script_asks_for_hints_and_reads_them_and_the_label_goes_with_the_board()
     {
         var h = new GameHarness(startLevel: 4);

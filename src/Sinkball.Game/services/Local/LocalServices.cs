@@ -9,8 +9,9 @@ namespace Sinkball.Game.Services;
 /// <summary>
 /// Where the local analytics and social clients put the events they are sent: one JSON object a line, appended
 /// to events.jsonl in the player's data directory once the host has called <see cref="Configure"/> (rotated at
-/// 10 MB; a line that cannot be written is dropped with one warning, see <see cref="RotatingLogFile"/>), and kept
-/// in memory otherwise (tests read them back through <see cref="RecordedLines"/>).
+/// 10 MB; a line that cannot be written is dropped with one warning, see <see cref="RotatingLogFile"/>), dropped
+/// once the host has called <see cref="Discard"/> (its folder cannot be written), and kept in memory otherwise (tests
+/// read them back through <see cref="RecordedLines"/>).
 /// Every line holds the time (UTC), the service, the kind, and the event's own fields; never a key or secret.
 /// </summary>
 public static class LocalServices
@@ -18,6 +19,7 @@ public static class LocalServices
     private static readonly object Gate = new();
     private static readonly List<string> Memory = new();
     private static RotatingLogFile? s_file;
+    private static bool s_discard;
 
     static LocalServices() => EngineState.RegisterReset(static () =>
     {
@@ -26,6 +28,7 @@ public static class LocalServices
             Memory.Clear();
             s_file?.Dispose();
             s_file = null;
+            s_discard = false;
         }
     });
 
@@ -43,6 +46,17 @@ public static class LocalServices
         {
             s_file?.Dispose();
             s_file = new RotatingLogFile(eventsPath, w => Log.Warning(w));
+        }
+    }
+
+    /// <summary>Drops the events from now on: their folder cannot be written, and a session's events kept in memory would only grow.</summary>
+    public static void Discard()
+    {
+        lock (Gate)
+        {
+            s_file?.Dispose();
+            s_file = null;
+            s_discard = true;
         }
     }
 
@@ -69,7 +83,7 @@ public static class LocalServices
         lock (Gate)
         {
             if (s_file != null) s_file.Append(line);
-            else Memory.Add(line);
+            else if (!s_discard) Memory.Add(line);
         }
     }
 

@@ -35,11 +35,7 @@ internal static class SettingsFile
         }
         catch (JsonException e)
         {
-            long line = (e.LineNumber ?? 0) + 1;
-            string what = e.Message;
-            int cut = what.IndexOf(" Path: ", StringComparison.Ordinal);
-            if (cut > 0) what = what[..cut];
-            throw new InvalidDataException($"{path}: line {line}: {what} (at {e.Path ?? "$"})", e);
+            throw new InvalidDataException($"{path}: {JsonFault.Describe(e)}", e);
         }
     }
 }
