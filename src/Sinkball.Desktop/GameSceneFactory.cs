@@ -19,6 +19,7 @@ internal sealed class GameSceneFactory : ISceneFactory
             ScreenWidth = o.ScreenWidth,
             ScreenHeight = o.ScreenHeight,
             Seed = o.Seed,
+            WaitForHints = o.Headless,
         });
     }
 }

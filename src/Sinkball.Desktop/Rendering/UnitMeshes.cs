@@ -9,6 +9,8 @@ namespace Sinkball.Desktop.Rendering;
 /// cylinder 1 high), all centred on their object, and a 1 × 1 plane in x-z facing +y. Each carries what
 /// the lighting shader reads: its object-space position also in the texture coordinates (x, y in the
 /// first set, z in the second), so merged meshes can keep their members' patterns, and white vertex colours.
+/// The well is a cylinder's side turned inside out with a floor and no top: seen through a hole above it, its
+/// far wall and its floor fill the opening, and its near wall (facing away) is culled.
 /// The sphere and the cylinder are built here rather than by raylib's generators: a board draws a few
 /// hundred small cylinders (the dots of the paths) and its balls, and under software rendering the
 /// triangles of each draw cost more than its pixels; raylib's cylinder has eight rings along its side
@@ -18,8 +20,8 @@ public sealed unsafe class UnitMeshes : IDisposable
 {
     public const int SphereRings = 16, SphereSlices = 24, CylinderSlices = 24;
 
-    private static readonly Shape[] s_shapes = new Shape[4];
-    private readonly Mesh[] _meshes = new Mesh[4];
+    private static readonly Shape[] s_shapes = new Shape[Enum.GetValues<MeshKind>().Length];
+    private readonly Mesh[] _meshes = new Mesh[s_shapes.Length];
     private bool _disposed;
 
     static UnitMeshes()
@@ -28,6 +30,7 @@ public sealed unsafe class UnitMeshes : IDisposable
         s_shapes[(int)MeshKind.Sphere] = Sphere(SphereRings, SphereSlices);
         s_shapes[(int)MeshKind.Cylinder] = Cylinder(CylinderSlices);
         s_shapes[(int)MeshKind.Plane] = Plane();
+        s_shapes[(int)MeshKind.Well] = Well(CylinderSlices);
     }
 
     public UnitMeshes()
@@ -130,6 +133,26 @@ public sealed unsafe class UnitMeshes : IDisposable
     internal static Shape Cylinder(int slices)
     {
         var s = new Shape();
+        RoundWall(s, slices, 1f);
+        foreach (float y in new[] { -0.5f, 0.5f }) Disc(s, y, new Vector3(0, MathF.Sign(y), 0), slices);
+        return s;
+    }
+
+    /// <summary>
+    /// A well of diameter 1 and height 1 centred on the origin, its axis on y: a round wall whose faces and normals
+    /// point inwards, and a floor at the bottom facing up. It has no top and no outside.
+    /// </summary>
+    internal static Shape Well(int slices)
+    {
+        var s = new Shape();
+        RoundWall(s, slices, -1f);
+        Disc(s, -0.5f, Vector3.UnitY, slices);
+        return s;
+    }
+
+    // The side of a cylinder of diameter 1 and height 1 about the y axis, facing out (facing 1) or in (facing -1).
+    private static void RoundWall(Shape s, int slices, float facing)
+    {
         for (int side = 0; side < 2; side++)
         {
             float y = side == 0 ? -0.5f : 0.5f;
@@ -137,7 +160,7 @@ public sealed unsafe class UnitMeshes : IDisposable
             {
                 float theta = MathF.Tau * j / slices;
                 var n = new Vector3(MathF.Cos(theta), 0, MathF.Sin(theta));
-                s.Add(new Vector3(n.X * 0.5f, y, n.Z * 0.5f), n);
+                s.Add(new Vector3(n.X * 0.5f, y, n.Z * 0.5f), n * facing);
             }
         }
         int row = slices + 1;
@@ -148,19 +171,19 @@ public sealed unsafe class UnitMeshes : IDisposable
             s.Face(a, c, b, mid);
             s.Face(b, c, d, mid);
         }
-        foreach (float y in new[] { -0.5f, 0.5f })
+    }
+
+    // A flat disc of diameter 1 at height y, facing along facing (a cylinder's caps, a well's floor).
+    private static void Disc(Shape s, float y, Vector3 facing, int slices)
+    {
+        int centre = s.Add(new Vector3(0, y, 0), facing);
+        int first = s.Positions.Count;
+        for (int j = 0; j < slices; j++)
         {
-            var up = new Vector3(0, MathF.Sign(y), 0);
-            int centre = s.Add(new Vector3(0, y, 0), up);
-            int first = s.Positions.Count;
-            for (int j = 0; j < slices; j++)
-            {
-                float theta = MathF.Tau * j / slices;
-                s.Add(new Vector3(MathF.Cos(theta) * 0.5f, y, MathF.Sin(theta) * 0.5f), up);
-            }
-            for (int j = 0; j < slices; j++) s.Face(centre, first + j, first + (j + 1) % slices, up);
+            float theta = MathF.Tau * j / slices;
+            s.Add(new Vector3(MathF.Cos(theta) * 0.5f, y, MathF.Sin(theta) * 0.5f), facing);
         }
-        return s;
+        for (int j = 0; j < slices; j++) s.Face(centre, first + j, first + (j + 1) % slices, facing);
     }
 
     // Copies a shape into raylib-owned memory (UnloadMesh frees it) and uploads it.

@@ -1,3 +1,7 @@
 namespace Sinkball.Engine;
 
-public enum MeshKind { Cube, Sphere, Cylinder, Plane }
+/// <summary>
+/// The built-in unit meshes: a cube, a sphere, a cylinder, a plane, and a well (an open-topped round cup whose wall
+/// faces inwards, to be seen from above through an opening).
+/// </summary>
+public enum MeshKind { Cube, Sphere, Cylinder, Plane, Well }

@@ -21,6 +21,12 @@ public static class Hud
 
     public const float Margin = 24;
     public const float CornerButton = 104;
+
+    /// <summary>
+    /// How far the main screen's rows reach into the safe area from its top and its bottom edge: the corner buttons
+    /// (the top row also holds the level caption and the coin pill, the bottom row the "TAP TO PLAY" line).
+    /// </summary>
+    public const float RowDepth = Margin + CornerButton;
     public const int FlyingCoins = 8;
     public const float CoinBurstSeconds = 0.45f;
 
@@ -49,7 +55,7 @@ public static class Hud
         BuildTopBar(area, ui);
         ui.mainUI = BuildMainScreen(area, ui);
         ui.playingUI = BuildPlayingScreen(area, ui);
-        if (options.Hints) BuildHint(canvasObject.AddComponent<HintManager>(), ui.playingUI.Transform);
+        if (options.Hints) BuildHint(canvasObject.AddComponent<HintManager>(), ui.playingUI.Transform, options);
         ui.levelPassedUI = BuildPassedScreen(area, ui);
         ui.levelFailedUI = BuildFailedScreen(area, ui);
         BuildGuide(area, ui);
@@ -145,8 +151,10 @@ public static class Hud
     }
 
     /// <summary>The hint button (bottom left of the playing screen) and the label for a board that can no longer be won.</summary>
-    private static void BuildHint(HintManager hints, Transform screen)
+    private static void BuildHint(HintManager hints, Transform screen, GameStartOptions options)
     {
+        hints.waitForAnswers = options.WaitForHints;
+        if (options.HintSolver != null) hints.solver = options.HintSolver;
         HudKit.Button(screen, "HintButton", nameof(HintManager.OnBtnHint), hints.OnBtnHint,
             Box.At(Box.BottomLeft, Margin, -Margin, CornerButton, CornerButton), IconButton(HintSprite));
         var label = HudKit.Text(screen, "NoWayText", Box.At(Box.TopCenter, 0, 140, 680, 60), HintManager.NoWayText, 40, HudColors.Coral, outline: HudColors.White);
@@ -210,7 +218,7 @@ public static class Hud
 
         var panel = HudKit.Group(holder.Transform, "DebugPanel", Box.Fill).Transform;
         HudKit.Blocker(panel, HudColors.Backdrop);
-        var card = HudKit.Image(panel, "Card", Box.At(Box.Center, 0, 0, 620, 900), HudColors.White, cornerRadius: 40).Transform;
+        var card = HudKit.Image(CardArea(panel, DebugCardHeight), "Card", Box.At(Box.Center, 0, 0, 620, DebugCardHeight), HudColors.White, cornerRadius: 40).Transform;
         HudKit.Text(card, "Title", Box.At(Box.TopCenter, 0, 28, 560, 80), "DEBUG", 60, HudColors.Ink);
 
         const float left = 30, width = 560, half = 272, row = 112, top = 130;
@@ -224,6 +232,16 @@ public static class Hud
         DebugButton(card, "ClearDataButton", nameof(DebugManager.OnBtnClearData), debug.OnBtnClearData, left, top + 4 * row, width, "CLEAR DATA", HudColors.Coral, HudColors.CoralLip);
         DebugButton(card, "CloseButton", nameof(DebugManager.OnBtnClose), debug.OnBtnClose, left, top + 5 * row + 24, width, "CLOSE", HudColors.Cloud, HudColors.WhiteLip, HudColors.Ink);
         debug.m_debugPanel = panel.GameObject;
+    }
+
+    private const float DebugCardHeight = 900;
+
+    /// <summary>The group a pop-up's card goes in: the room the display leaves it (see <see cref="PanelArea"/>).</summary>
+    public static Transform CardArea(Transform popup, float cardHeight)
+    {
+        var area = HudKit.Group(popup, "PanelArea", Box.Fill);
+        area.GameObject.AddComponent<PanelArea>().cardHeight = cardHeight;
+        return area.Transform;
     }
 
     private static void DebugButton(Transform card, string name, string handler, Action onClick, float x, float y, float width,

@@ -5,8 +5,9 @@ using Sinkball.Engine;
 /// The skin shop's templates, built in code: the panel ("Prefabs/UI/Skin/SkinPanel"), a page
 /// ("Prefabs/UI/Skin/SkinPage"), an item ("Prefabs/UI/Skin/SkinItem") and the rising label ("Prefabs/UI/RiseText"),
 /// with the shop's pictures under "Textures/Skin/UI/".
-/// The card sits above the banner's strip: a coin count and the close button on top, the pages in the middle
-/// with arrows beside each page's title, the random-unlock and free-coins buttons at the bottom.
+/// The card sits in the room the display leaves a pop-up (<see cref="PanelArea"/>): a coin count and the close
+/// button on top, the pages in the middle with arrows beside each page's title, the random-unlock and free-coins
+/// buttons at the bottom.
 /// </summary>
 public static class ShopTemplates
 {
@@ -16,9 +17,6 @@ public static class ShopTemplates
     public const string LoadingSprite = "Textures/UI/Loading";
 
     public const float CardWidth = 664, CardHeight = 920;
-
-    /// <summary>How far the card sits above the middle of the screen: half the banner's strip.</summary>
-    public const float CardLift = 50;
 
     public const float PagesTop = 112, PagesWidth = 632, PagesHeight = 580;
     public const int Columns = 3;
@@ -52,7 +50,7 @@ public static class ShopTemplates
         Box.Fill.ApplyTo(root.AddComponent<Widget>());
         var shop = root.AddComponent<SkinPanel>();
         HudKit.Blocker(root.Transform, HudColors.Backdrop);
-        var card = HudKit.Image(root.Transform, "Panel", Box.At(Box.Center, 0, -CardLift, CardWidth, CardHeight), HudColors.White, cornerRadius: 44).Transform;
+        var card = HudKit.Image(Hud.CardArea(root.Transform, CardHeight), "Panel", Box.At(Box.Center, 0, 0, CardWidth, CardHeight), HudColors.White, cornerRadius: 44).Transform;
 
         var pill = HudKit.Image(card, "CoinPill", Box.At(Box.TopLeft, 28, 24, 220, 76), HudColors.Mist, cornerRadius: 38).Transform;
         HudKit.Image(pill, "Coin", Box.At(Box.MiddleLeft, Box.Center, 40, 0, 56, 56), HudColors.White, Hud.CoinSprite);

@@ -11,6 +11,12 @@ public static class Templates
     /// <summary>Height of a launcher's block above the board; its button and its waiting ball sit on top.</summary>
     public const float LauncherHeight = 0.5f;
 
+    /// <summary>
+    /// The well under a hole: across, a little more than the opening the slab's look cuts (0.634 across), so the
+    /// wall's 24 flat sides stay outside it; from just under the board's top to the depth a ball sinks to.
+    /// </summary>
+    public const float WellDiameter = 0.65f, WellTop = -0.001f, WellFloor = -0.28f;
+
     /// <summary>Whether boards are built with their looks (as last registered).</summary>
     public static bool Looks { get; private set; } = true;
 
@@ -80,11 +86,13 @@ public static class Templates
         var baseColor = ((x + z) & 1) == 0 ? Palette.CellLight : Palette.CellDark;
         var slab = AddMesh(cell.Transform, "Base", MeshKind.Cube, new Vector3(0, -0.15f, 0), new Vector3(0.96f, 0.3f, 0.96f), baseColor, gloss: 0.15f);
         if (!hole) return;
-        // The slab of a hole cell is open in the middle, with a rim round the opening; the dark floor of the
-        // well lies just under the depth a ball sinks to, so a ball in the hole shows inside it.
+        // The slab of a hole cell is open in the middle, with a rim round the opening. Under the opening a dark
+        // well: its round wall, just wider than the opening, closes every line of sight through it (none reaches
+        // under the board), and its floor lies at the depth a ball sinks to, so a ball in the hole shows inside it.
         slab.Pattern = MeshPattern.Hole;
         slab.AccentColor = Palette.HoleRim;
-        AddMesh(cell.Transform, "Well", MeshKind.Cube, new Vector3(0, -0.29f, 0), new Vector3(0.9f, 0.02f, 0.9f), Palette.HoleWell, gloss: 0f);
+        AddMesh(cell.Transform, "Well", MeshKind.Well, new Vector3(0, (WellTop + WellFloor) / 2, 0),
+            new Vector3(WellDiameter, WellTop - WellFloor, WellDiameter), Palette.HoleWell, gloss: 0f);
     }
 
     private static void BuildLauncher(Transform parent, BoardLauncher l, Color color, bool looks)

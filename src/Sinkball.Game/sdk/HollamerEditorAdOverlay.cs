@@ -146,10 +146,13 @@ public sealed class HollamerEditorAdOverlay : Component, IPointerTarget
         }
     }
 
-    /// <summary>The rectangles of the two buttons on a screen of the given size.</summary>
+    /// <summary>
+    /// The rectangles of the two buttons on a screen of the given size, scaled as the interface is (by the shorter
+    /// fit), so a wide window keeps them both on screen.
+    /// </summary>
     internal static (GuiRect clickAd, GuiRect exitAd) ButtonRects(float width, float height)
     {
-        float s = width / 720f;
+        float s = HollamerEditorBanner.Scale(width, height);
         float w = 320 * s, h = 96 * s;
         float x = (width - w) / 2;
         return (new GuiRect(x, height * 0.58f, w, h), new GuiRect(x, height * 0.58f + h + 32 * s, w, h));
@@ -158,7 +161,7 @@ public sealed class HollamerEditorAdOverlay : Component, IPointerTarget
     private static (bool click, bool exit) DrawAd(Gui gui, string text)
     {
         float width = gui.ScreenWidth, height = gui.ScreenHeight;
-        float s = width / 720f;
+        float s = HollamerEditorBanner.Scale(width, height);
         gui.Box(new GuiRect(0, 0, width, height), text, BoxBackground, Color.White, 44 * s);
         var (clickRect, exitRect) = ButtonRects(width, height);
         bool click = gui.Button(clickRect, "clickAd", 36 * s);

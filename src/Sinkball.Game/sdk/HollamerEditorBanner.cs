@@ -23,7 +23,8 @@ public sealed class HollamerEditorBanner : Component, IPointerTarget
         return new GuiRect(0, height - h, width, h);
     }
 
-    private static float Scale(float width, float height) => MathF.Min(width / 720f, height / 1280f);
+    /// <summary>Screen pixels per reference pixel of the 720 × 1280 reference: the shorter fit, as the interface's.</summary>
+    internal static float Scale(float width, float height) => MathF.Min(width / 720f, height / 1280f);
 
     // The banner starts hidden; the simulation shows it when the game asks for it.
     protected override void Awake()

@@ -8,7 +8,7 @@ using System.Runtime.Loader;
 /// <see cref="SolverSession"/>. Workers can solve at the same time as the game runs and as each other (one call at a
 /// time per worker). The solver in the copy is the same code: the copy is made from the same assembly files.
 /// </summary>
-public sealed class SolverWorker
+public sealed class SolverWorker : IHintSolver
 {
     private static readonly List<SolverWorker> Pool = new();
 
@@ -68,6 +68,7 @@ public sealed class SolverWorker
     /// <summary>Solves a board ahead of its hints, unless <paramref name="stillWanted"/> says by the worker's turn that it is not needed any more.</summary>
     public void Prepare(string file, string text, Func<bool> stillWanted)
     {
+        if (!stillWanted()) return;
         lock (_gate)
         {
             if (stillWanted()) _next(file, text, 0, Array.Empty<int>());

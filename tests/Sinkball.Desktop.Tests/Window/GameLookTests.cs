@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Reflection;
 using Raylib_cs;
 using Sinkball.Desktop.Rendering;
@@ -213,5 +214,47 @@ public sealed class GameLookTests
         }
         // The same picture (upright in both, the interface in both), up to rounding at a few edges.
         Assert.True(differing < frame.Width * frame.Height / 500, $"{differing} pixels differ");
+    }
+
+    [WindowTheory]
+    [InlineData(1, RenderQuality.Low)]
+    [InlineData(1, RenderQuality.High)]
+    [InlineData(58, RenderQuality.Low)]
+    [InlineData(58, RenderQuality.High)]
+    public void TheFarSideOfEveryHoleShowsItsDarkWellNotWhatLiesBehindTheBoard(int level, RenderQuality quality)
+    {
+        var (frame, samples, background) = _window.Run(host =>
+        {
+            var scene = NewGame(level);
+            host.Scene = scene;
+            host.Quality = quality;
+            try
+            {
+                Frames(host, 3);
+                var camera = scene.MainCamera!;
+                var eye = camera.Transform.Position;
+                var points = new List<(Vector3 Screen, string What)>();
+                foreach (var part in LevelManager.Instance.GetCurrentLevelModel()!.GameObject.GetComponentsInChildren<Part>())
+                {
+                    if (part.Type != PartType.Groovy) continue;
+                    var centre = part.Transform.Position;
+                    var away = Vector3.Normalize(new Vector3(centre.X - eye.X, 0, centre.Z - eye.Z));
+                    // Inside the opening (0.317 from the middle) towards its far edge, where the line of sight runs
+                    // deepest under the board's top.
+                    foreach (float r in new[] { 0.2f, 0.25f, 0.29f })
+                        points.Add((scene.WorldToScreenPoint(centre + away * r), $"{part.Name}, {r} beyond its middle"));
+                }
+                return (host.CaptureFrame(), points, camera.Background);
+            }
+            finally { host.Quality = RenderQuality.Auto; }
+        });
+        Assert.NotEmpty(samples);
+        foreach (var (p, what) in samples)
+        {
+            var (r, g, b, _) = frame.GetPixel((int)p.X, (int)p.Y);
+            int fromBackground = Math.Abs(r - (int)(background.R * 255)) + Math.Abs(g - (int)(background.G * 255)) + Math.Abs(b - (int)(background.B * 255));
+            Assert.True(fromBackground > 200, $"level {level} ({quality}): {what} shows ({r}, {g}, {b}), the background through the board");
+            Assert.True(r + g + b < 240, $"level {level} ({quality}): {what} shows ({r}, {g}, {b}), not the dark well");
+        }
     }
 }

@@ -210,6 +210,7 @@ public sealed class WindowTests
     [InlineData(MeshKind.Sphere, -0.5f, -0.5f, 0.5f, 0.5f)]
     [InlineData(MeshKind.Cylinder, -0.5f, -0.5f, 0.5f, 0.5f)]
     [InlineData(MeshKind.Plane, -0.5f, 0f, 0.5f, 0f)]
+    [InlineData(MeshKind.Well, -0.5f, -0.5f, 0.5f, 0.5f)]
     public void UnitMeshesAreCentredWithSizeOne(MeshKind kind, float min, float minY, float max, float maxY)
     {
         var bounds = _window.Run(host => host.Renderer.Meshes.Bounds(kind));

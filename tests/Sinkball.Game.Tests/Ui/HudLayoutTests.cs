@@ -169,8 +169,11 @@ public sealed class HudLayoutTests
     public void The_frame_rate_strip_runs_along_the_top_edge_above_every_widget_of_the_display(int width, int height)
     {
         var h = new GameHarness(startLevel: 1, showFps: true, screenWidth: width, screenHeight: height);
-        foreach (var (state, show) in States().Take(4))
+        foreach (var (state, show) in States())
         {
+            DebugManager.Instance.ShowDebugPanel(false);
+            PanelManager.Instance.DestroyPanel(UIManager.SkinPanelName);
+            h.Host.Step();
             show(h);
             h.Host.Step();
             var commands = h.Scene.Gui.Commands;
@@ -182,12 +185,78 @@ public sealed class HudLayoutTests
             {
                 var r = w.DrawRect;
                 if (r.Width <= 0 || r.Height <= 0 || r.Y + r.Height <= 0) continue;
-                // The panel layers and the debug panel cover the whole screen when something opens on them.
-                if (Path(w).StartsWith("Canvas/Layer", StringComparison.Ordinal) || Path(w).StartsWith("Canvas/Debug", StringComparison.Ordinal)) continue;
+                // A pop-up's backdrop dims the whole screen, the strip's part too, and the layers under the pop-ups
+                // are bare groups that draw nothing; what a pop-up shows keeps below the strip.
+                if (IsBackdrop(w) || w.GetType() == typeof(Widget)) continue;
                 Assert.True(r.Y >= ShowFPS.StripHeight - 0.5f, $"{width}x{height} {state}: {Path(w)} at {r} lies under the strip");
             }
         }
     }
+
+    [Theory]
+    [InlineData(720, 1280, "skin shop")]
+    [InlineData(1280, 720, "skin shop")]
+    [InlineData(540, 960, "skin shop")]
+    [InlineData(720, 1280, "debug panel")]
+    [InlineData(1280, 720, "debug panel")]
+    [InlineData(540, 960, "debug panel")]
+    public void With_the_frame_rate_strip_a_pop_up_card_lies_below_the_moved_top_row_within_the_display_area(int width, int height, string popup)
+    {
+        bool shop = popup == "skin shop";
+        var h = new GameHarness(startLevel: 1, debug: !shop, showFps: true, screenWidth: width, screenHeight: height);
+        h.Run(0.5f);
+        // Opened as a player opens them: the skin button, or in debug mode the settings button.
+        h.Press(shop ? nameof(UIManager.OnBtnSkin) : nameof(UIManager.OnBtnSettings));
+        h.Run(0.2f);
+        var holder = shop ? PanelManager.Instance.AllPanels[UIManager.SkinPanelName] : DebugManager.Instance.m_debugPanel!;
+        var card = holder.GetComponentsInChildren<Image>().Single(i => i.Name == (shop ? "Panel" : "Card"));
+        Assert.True(card.IsActiveAndEnabled, $"the {popup} shows no card");
+        var r = card.ScreenRect;
+        string what = $"{width}x{height}: the {popup}'s card at {r}";
+
+        var topRow = new Widget[] { h.Ui.levelText!, h.Ui.coinImage!.Transform.Parent!.GameObject.GetComponent<Widget>()!, h.Ui.mainUI!.Transform.Find("SettingsButton")!.GameObject.GetComponent<Widget>()! };
+        foreach (var w in topRow)
+        {
+            Assert.True(w.ScreenRect.Y >= ShowFPS.StripHeight - 0.5f, $"{width}x{height}: {w.Name} is not below the strip");
+            Assert.True(r.Y >= w.ScreenRect.Y + w.ScreenRect.Height, $"{what} cuts through {w.Name} at {w.ScreenRect}");
+        }
+        var area = h.Scene.FindObjectsOfType<CanvasFit>().Single().safeArea!.ScreenRect;
+        Assert.True(r.Y >= area.Y && r.Y + r.Height <= area.Y + area.Height + 0.5f && r.X >= area.X && r.X + r.Width <= area.X + area.Width,
+            $"{what} leaves the display's area {area}");
+        Assert.True(r.Y + r.Height <= HollamerNS.HollamerEditorBanner.Rect(width, height).Y + 0.5f, $"{what} runs into the banner");
+    }
+
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1280, 720)]
+    [InlineData(540, 960)]
+    public void A_fake_video_shows_its_buttons_whole_under_the_frame_rate_strip_and_its_exit_closes_it(int width, int height)
+    {
+        var h = new GameHarness(startLevel: 1, showFps: true, screenWidth: width, screenHeight: height);
+        h.Run(0.5f);
+        h.Press(nameof(UIManager.OnBtnSkin));
+        h.Run(0.5f);
+        h.Press(nameof(SkinPanel.OnBtnFreeDiamond));
+        h.Run(0.5f);
+        Assert.True(HollamerNS.HollamerEditorAdOverlay.IsShowingAd);
+        var commands = h.Scene.Gui.Commands.ToList();
+        int ad = commands.FindIndex(c => c.Kind == GuiCommandKind.Box && c.Text.StartsWith("showing reward", StringComparison.Ordinal));
+        int strip = commands.FindIndex(c => c.Kind == GuiCommandKind.Box && c.Rect == ShowFPS.StripRect(width));
+        Assert.True(ad >= 0 && strip > ad, "the frame-rate strip is not drawn over the fake ad");
+        var buttons = commands.Where(c => c.Kind == GuiCommandKind.Button).ToList();
+        Assert.Equal(["clickAd", "exitAd"], buttons.Select(b => b.Text));
+        foreach (var b in buttons)
+            Assert.True(b.Rect.X >= 0 && b.Rect.Y >= ShowFPS.StripHeight && b.Rect.X + b.Rect.Width <= width && b.Rect.Y + b.Rect.Height <= height,
+                $"{width}x{height}: {b.Text} at {b.Rect} is not whole on screen below the strip");
+        Assert.True(buttons[0].Rect.Y + buttons[0].Rect.Height <= buttons[1].Rect.Y, "the two buttons overlap");
+        var exit = buttons[1].Rect;
+        h.Tap(new Vector2(exit.X + exit.Width / 2, exit.Y + exit.Height / 2));
+        h.Run(0.1f);
+        Assert.False(HollamerNS.HollamerEditorAdOverlay.IsShowingAd);
+    }
+
+    private static bool IsBackdrop(Widget w) =>
+        w is Button { IsBlocker: true } || w.Transform.Parent?.GameObject.GetComponent<Button>() is { IsBlocker: true };
 
     private static bool Overlap(UiRect a, UiRect b) =>
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
