@@ -11,7 +11,7 @@ internal static class Launcher
     public static int Run(LaunchOptions options)
     {
         StartupSteps.FromBegin("command line");
-        if (!options.Headless) DisplayCheck.CheckAhead();
+        if (!options.Headless) WindowHost.PrepareAhead();
         DataDirectories dirs;
         try
         {
