@@ -93,9 +93,12 @@ internal static class Launcher
             }
             // The hints' solver (a copy of the game of its own) is made once the first frame is on screen, not beside it.
             HintManager.HoldPreparation();
+            // The signals are taken before the window opens: one that comes while it opens closes it as soon as it is up.
+            var opened = new TaskCompletionSource<WindowHost>(TaskCreationOptions.RunContinuationsAsynchronously);
+            using var signals = new StopSignals(() => opened.Task.ContinueWith(t => t.Result.RequestClose(), TaskContinuationOptions.OnlyOnRanToCompletion));
             using var window = new WindowHost(() => OpenScene(firstStep: true), WindowOptionsFor(options, dirs, state));
+            opened.SetResult(window);
             window.AfterFrame += _ => HintManager.ReleasePreparation();
-            using var signals = new StopSignals(() => window.RequestClose());
             return script != null ? ScriptDriver.RunInWindow(window, options.ScriptPath!, script) : window.Run();
         }
         catch (PrefsLockedException e)

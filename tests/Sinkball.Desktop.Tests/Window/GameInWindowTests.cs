@@ -84,17 +84,20 @@ public sealed class GameInWindowTests : IDisposable
     }
 
     [WindowTheory]
-    [InlineData("TERM")]
-    [InlineData("INT")]
-    public void A_signal_during_a_script_in_the_window_ends_the_run_cleanly(string signal)
+    [InlineData("TERM", 0)]
+    [InlineData("INT", 0)]
+    [InlineData("TERM", 300)]
+    [InlineData("INT", 300)]
+    public void A_signal_during_a_script_in_the_window_ends_the_run_cleanly(string signal, int afterMs)
     {
         using var game = new GameProcess(_dir, "wait 600\n", ["--size", "360x640", "--level", "1"]);
         string log = Path.Combine(_dir, "data", "log.txt");
-        // The board is built on the first frame: from then on the script is waiting in the window.
+        // The board is built beside the opening window: a signal at once comes while the window may still be opening,
+        // one 300 ms later while the script waits in the window. Both end the run as done.
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!(File.Exists(log) && File.ReadAllText(log).Contains("parts count")) && clock.Elapsed < TimeSpan.FromSeconds(60))
-            Thread.Sleep(50);
-        Thread.Sleep(300);
+            Thread.Sleep(10);
+        Thread.Sleep(afterMs);
 
         game.Signal(signal);
 
