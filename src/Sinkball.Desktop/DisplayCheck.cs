@@ -14,13 +14,17 @@ internal static unsafe class DisplayCheck
     // Xlib is not thread-safe until XInitThreads, and test discovery asks from many threads at once.
     private static readonly object Gate = new();
 
-    private static Task<string?>? s_ahead;
+    private sealed record Ahead(string? Display, Task<string?> Answer);
+
+    private static Ahead? s_ahead;
 
     /// <summary>Null when a display is reachable (or the platform always has one), else why not.</summary>
     public static string? Problem()
     {
-        // An answer asked for ahead (see CheckAhead) is used once; later calls ask the display again.
-        if (Interlocked.Exchange(ref s_ahead, null) is { } ahead) return ahead.GetAwaiter().GetResult();
+        // An answer asked for ahead (see CheckAhead) is used once, and only for the display it asked; later calls
+        // ask the display again.
+        if (Interlocked.Exchange(ref s_ahead, null) is { } ahead && ahead.Display == Environment.GetEnvironmentVariable("DISPLAY"))
+            return ahead.Answer.GetAwaiter().GetResult();
         lock (Gate) return Check();
     }
 
@@ -30,8 +34,8 @@ internal static unsafe class DisplayCheck
     /// </summary>
     public static void CheckAhead()
     {
-        var ahead = Task.Run(() => { lock (Gate) return Check(); });
-        if (Interlocked.CompareExchange(ref s_ahead, ahead, null) != null) ahead.Wait();
+        var ahead = new Ahead(Environment.GetEnvironmentVariable("DISPLAY"), Task.Run(() => { lock (Gate) return Check(); }));
+        if (Interlocked.CompareExchange(ref s_ahead, ahead, null) != null) ahead.Answer.Wait();
     }
 
     private static string? Check()
