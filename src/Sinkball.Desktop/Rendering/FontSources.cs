@@ -16,8 +16,22 @@ internal sealed class FontSources : IDisposable
     /// <summary>One face: its file and the way to its atlas at each of <see cref="TextPainter.AtlasSizes"/>.</summary>
     internal sealed class Face(string path, byte[] file, int[] codepoints, AssetCache cache, byte[][] keys, FontAtlasImage?[] made)
     {
+        // The launchers' counts on the board are digits: at the largest size they are drawn from the atlas's top rows
+        // (see FontAtlasImage.TopRows) until a text needs the whole atlas, a quarter of its upload or less.
+        private const string TopText = "0123456789";
+
+        private readonly FontAtlasImage?[] _tops = new FontAtlasImage?[keys.Length];
+
         public string Path { get; } = path;
         public int Count => keys.Length;
+
+        /// <summary>The top rows of the atlas at the <paramref name="index"/>th size, once, when <see cref="ReadAhead"/> cut them out; else null.</summary>
+        public FontAtlasImage? TakeTop(int index)
+        {
+            var top = _tops[index];
+            _tops[index] = null;
+            return top;
+        }
 
         /// <summary>The atlas at the <paramref name="index"/>th size, once: the one made here, else the cache's (made again if it has gone bad).</summary>
         public FontAtlasImage Take(int index)
@@ -28,16 +42,27 @@ internal sealed class FontSources : IDisposable
                 ?? throw new InvalidOperationException($"the font {Path} can no longer be read");
         }
 
-        /// <summary>Reads every atlas not read yet from the cache, so that taking one later costs nothing but its upload.</summary>
+        /// <summary>
+        /// Reads every atlas not read yet from the cache, so that taking one later costs nothing but its upload; at the
+        /// largest size it cuts the rows holding the digits out, and with a cache to read it back from lets the whole
+        /// atlas go until it is taken.
+        /// </summary>
         public void ReadAhead()
         {
             for (int i = 0; i < made.Length; i++)
                 made[i] ??= FontAtlasImage.Load(Path, file, TextPainter.AtlasSizes[i], codepoints, cache, keys[i]);
+            int last = made.Length - 1;
+            if (made[last]?.TopRows(TopText) is not { } top) return;
+            _tops[last] = top;
+            if (cache.Directory == null) return;
+            made[last]!.Dispose();
+            made[last] = null;
         }
 
         public void Dispose()
         {
             foreach (var image in made) image?.Dispose();
+            foreach (var image in _tops) image?.Dispose();
         }
     }
 
