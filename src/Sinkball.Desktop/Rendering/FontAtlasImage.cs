@@ -40,14 +40,17 @@ internal sealed unsafe class FontAtlasImage : IDisposable
     /// <summary>The cache's name for the atlas of the font at <paramref name="path"/> at <paramref name="size"/> pixels.</summary>
     public static string Name(string path, int size) => $"font {Path.GetFileNameWithoutExtension(path)} {size}";
 
-    /// <summary>The atlas from the cache when it holds it whole, else made and kept there; null when the file is no font raylib can read.</summary>
-    public static FontAtlasImage? Load(string path, byte[] fontFile, int size, int[] codepoints, AssetCache cache, byte[]? key = null)
+    /// <summary>
+    /// The atlas from the cache when it holds it whole under <paramref name="key"/>, else made from the font file (read
+    /// only then) and kept there under the file's key as it is now; null when the file is no font raylib can read.
+    /// </summary>
+    public static FontAtlasImage? Load(string path, Func<byte[]> fontFile, int size, int[] codepoints, AssetCache cache, byte[] key)
     {
-        key ??= Key(fontFile, size, codepoints);
         string name = Name(path, size);
         if (cache.Read(name, key) is { } bytes && Deserialize(bytes.Span) is { } cached) return cached;
-        var made = Make(fontFile, size, codepoints);
-        if (made != null) cache.Write(name, key, made.Serialize());
+        var file = fontFile();
+        var made = Make(file, size, codepoints);
+        if (made != null) cache.Write(name, Key(file, size, codepoints), made.Serialize());
         return made;
     }
 

@@ -13,8 +13,12 @@ namespace Sinkball.Desktop.Rendering;
 /// </summary>
 internal sealed class FontSources : IDisposable
 {
-    /// <summary>One face: its file and the way to its atlas at each of <see cref="TextPainter.AtlasSizes"/>.</summary>
-    internal sealed class Face(string path, byte[] file, int[] codepoints, AssetCache cache, byte[][] keys, FontAtlasImage?[] made)
+    /// <summary>
+    /// One face: its file and the way to its atlas at each of <see cref="TextPainter.AtlasSizes"/>. The file's bytes
+    /// are not kept: an atlas the cache no longer holds is made from the file read again (without a cache folder every
+    /// atlas is made ahead and held here).
+    /// </summary>
+    internal sealed class Face(string path, int[] codepoints, AssetCache cache, byte[][] keys, FontAtlasImage?[] made)
     {
         // The launchers' counts on the board are digits: at the largest size they are drawn from the atlas's top rows
         // (see FontAtlasImage.TopRows) until a text needs the whole atlas, a quarter of its upload or less.
@@ -38,25 +42,28 @@ internal sealed class FontSources : IDisposable
         {
             var image = made[index];
             made[index] = null;
-            return image ?? FontAtlasImage.Load(Path, file, TextPainter.AtlasSizes[index], codepoints, cache, keys[index])
+            return image ?? FontAtlasImage.Load(Path, ReadFile, TextPainter.AtlasSizes[index], codepoints, cache, keys[index])
                 ?? throw new InvalidOperationException($"the font {Path} can no longer be read");
         }
 
         /// <summary>
-        /// Reads every atlas not read yet from the cache, so that taking one later costs nothing but its upload; at the
-        /// largest size it cuts the rows holding the digits out, and with a cache to read it back from lets the whole
-        /// atlas go until it is taken.
+        /// Reads every atlas not read yet from the cache, so that taking one later costs nothing but its upload, and at
+        /// the largest size cuts the rows holding the digits out. The whole atlas stays here until it is taken (in
+        /// place of the texture it becomes; read back from the cache it would cost a second copy of its bytes).
         /// </summary>
         public void ReadAhead()
         {
             for (int i = 0; i < made.Length; i++)
-                made[i] ??= FontAtlasImage.Load(Path, file, TextPainter.AtlasSizes[i], codepoints, cache, keys[i]);
+                made[i] ??= FontAtlasImage.Load(Path, ReadFile, TextPainter.AtlasSizes[i], codepoints, cache, keys[i]);
             int last = made.Length - 1;
-            if (made[last]?.TopRows(TopText) is not { } top) return;
-            _tops[last] = top;
-            if (cache.Directory == null) return;
-            made[last]!.Dispose();
-            made[last] = null;
+            _tops[last] = made[last]?.TopRows(TopText);
+        }
+
+        // Gone or unreadable, the file makes no atlas (taking one then fails as with a file that is no font).
+        private byte[] ReadFile()
+        {
+            try { return File.ReadAllBytes(Path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
         }
 
         public void Dispose()
@@ -149,7 +156,7 @@ internal sealed class FontSources : IDisposable
             cache.Write(FontAtlasImage.Name(path, sizes[i]), keys[i], image.Serialize());
             image.Dispose();
         }
-        return new Face(path, file, codepoints, cache, keys, made);
+        return new Face(path, codepoints, cache, keys, made);
     }
 
     // DejaVu first, then what fontconfig calls sans-serif, then the list of usual places.
