@@ -14,10 +14,28 @@ internal static unsafe class DisplayCheck
     // Xlib is not thread-safe until XInitThreads, and test discovery asks from many threads at once.
     private static readonly object Gate = new();
 
+    private sealed record Ahead(string? Display, Task<string?> Answer);
+
+    private static Ahead? s_ahead;
+
     /// <summary>Null when a display is reachable (or the platform always has one), else why not.</summary>
     public static string? Problem()
     {
+        // An answer asked for ahead (see CheckAhead) is used once, and only for the display it asked; later calls
+        // ask the display again.
+        if (Interlocked.Exchange(ref s_ahead, null) is { } ahead && ahead.Display == Environment.GetEnvironmentVariable("DISPLAY"))
+            return ahead.Answer.GetAwaiter().GetResult();
         lock (Gate) return Check();
+    }
+
+    /// <summary>
+    /// Starts the check on another thread, for the next <see cref="Problem"/> to take: a window run asks while
+    /// it prepares its folders and log, so the display's round trip and Xlib's loading are not waited for.
+    /// </summary>
+    public static void CheckAhead()
+    {
+        var ahead = new Ahead(Environment.GetEnvironmentVariable("DISPLAY"), Task.Run(() => { lock (Gate) return Check(); }));
+        if (Interlocked.CompareExchange(ref s_ahead, ahead, null) != null) ahead.Answer.Wait();
     }
 
     private static string? Check()

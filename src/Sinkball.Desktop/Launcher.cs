@@ -11,6 +11,7 @@ internal static class Launcher
     public static int Run(LaunchOptions options)
     {
         StartupSteps.FromBegin("command line");
+        if (!options.Headless) WindowHost.PrepareAhead();
         DataDirectories dirs;
         try
         {
@@ -46,7 +47,7 @@ internal static class Launcher
             Log.DetachAll();
             return 1;
         }
-        AttachLogFile(dirs);
+        var state = AttachLogFile(dirs);
         folders.Dispose();
         StartupSteps.LogReady();
 
@@ -95,7 +96,7 @@ internal static class Launcher
             // The signals are taken before the window opens: one that comes while it opens closes it as soon as it is up.
             var opened = new TaskCompletionSource<WindowHost>(TaskCreationOptions.RunContinuationsAsynchronously);
             using var signals = new StopSignals(() => opened.Task.ContinueWith(t => t.Result.RequestClose(), TaskContinuationOptions.OnlyOnRanToCompletion));
-            using var window = new WindowHost(() => OpenScene(firstStep: true), WindowOptionsFor(options, dirs));
+            using var window = new WindowHost(() => OpenScene(firstStep: true), WindowOptionsFor(options, dirs, state));
             opened.SetResult(window);
             window.AfterFrame += _ => HintManager.ReleasePreparation();
             return script != null ? ScriptDriver.RunInWindow(window, options.ScriptPath!, script) : window.Run();
@@ -124,7 +125,8 @@ internal static class Launcher
         }
     }
 
-    private static void AttachLogFile(DataDirectories dirs)
+    // The state folder's status, as found when the log is attached to a file in it.
+    private static DirectoryStatus AttachLogFile(DataDirectories dirs)
     {
         var status = dirs.PrepareStateDir();
         if (status.Writable)
@@ -136,6 +138,7 @@ internal static class Launcher
         {
             Log.Warning($"cannot write the log folder {status.Directory} ({status.Reason}); logging to standard error only, and analytics events are not kept");
         }
+        return status;
     }
 
     private static int RunHeadless(Scene scene)
@@ -154,7 +157,7 @@ internal static class Launcher
         return ScriptDriver.RunHeadless(scene, options.ScriptPath!, script, stop.Token);
     }
 
-    private static WindowOptions WindowOptionsFor(LaunchOptions options, DataDirectories dirs) => new()
+    private static WindowOptions WindowOptionsFor(LaunchOptions options, DataDirectories dirs, DirectoryStatus state) => new()
     {
         Width = options.Size?.Width ?? 720,
         Height = options.Size?.Height ?? 1280,
@@ -162,7 +165,7 @@ internal static class Launcher
         VerboseLog = options.Debug,
         Quality = options.Quality,
         LogFrameTimes = options.ShowFps,
-        CacheDirectory = dirs.PrepareStateDir().Writable ? Path.Combine(dirs.StateDir, "cache") : null,
+        CacheDirectory = state.Writable ? Path.Combine(dirs.StateDir, "cache") : null,
     };
 
     /// <summary>The designer's check of the shipped levels (`sinkball levels`).</summary>

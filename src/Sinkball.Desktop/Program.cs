@@ -10,7 +10,24 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupSteps.Begin();
-        return Invoke(CreateRootCommand(Launcher.Run), args, new InvocationConfiguration());
+        return Invoke(CreateRootCommand(Launcher.Run, args), args, new InvocationConfiguration());
+    }
+
+    // The tokens that name the root command's own options (help's aliases and version).
+    private static readonly string[] RootTokens = ["--help", "-h", "/h", "-?", "/?", "--version"];
+
+    /// <summary>
+    /// Whether <paramref name="args"/> may ask for what only the library's full root command offers: its help or
+    /// version option (by name, or through a response file, which may hold one) or a directive. Those two options'
+    /// constructors look their descriptions up in the library's resources, the first such look-up of a run (~7 ms
+    /// precompiled), which a run that plays would pay for nothing: without these tokens the root is a plain command
+    /// with the same options and subcommands.
+    /// </summary>
+    internal static bool NeedsFullRoot(IReadOnlyList<string> args)
+    {
+        foreach (var arg in args)
+            if (Array.IndexOf(RootTokens, arg) >= 0 || arg.StartsWith('@') || arg.StartsWith('[')) return true;
+        return false;
     }
 
     /// <summary>Exit code of a usage error: a bad option or value, an unusable script file or data directory, a bad script line.</summary>
@@ -20,7 +37,7 @@ public static class Program
     /// Parses and runs; a bad command line gets its errors, one "error: " line each as every usage error has, then a
     /// pointer to --help (not the whole help text), and exit code 2.
     /// </summary>
-    internal static int Invoke(RootCommand root, string[] args, InvocationConfiguration configuration)
+    internal static int Invoke(Command root, string[] args, InvocationConfiguration configuration)
     {
         var parse = root.Parse(args);
         if (parse.Errors.Count == 0) return parse.Invoke(configuration);
@@ -29,8 +46,12 @@ public static class Program
         return UsageError;
     }
 
-    /// <summary>The <c>sinkball</c> command; <paramref name="run"/> gets the checked options and returns the exit code.</summary>
-    internal static RootCommand CreateRootCommand(Func<LaunchOptions, int> run)
+    /// <summary>
+    /// The <c>sinkball</c> command for <paramref name="args"/>; <paramref name="run"/> gets the checked options and
+    /// returns the exit code. A command line that may ask for help gets the library's root command (help, version,
+    /// directives); any other a plain command with the same options and subcommands (see <see cref="NeedsFullRoot"/>).
+    /// </summary>
+    internal static Command CreateRootCommand(Func<LaunchOptions, int> run, IReadOnlyList<string> args)
     {
         var dataDir = new Option<string?>("--data-dir")
         {
@@ -93,10 +114,10 @@ public static class Program
             else if (!file.Exists) result.AddError($"--script: no such file {file.FullName}");
         });
 
-        var root = new RootCommand("Sinkball: send every ball into a hole.")
-        {
-            dataDir, size, headless, level, debug, fps, quality, seed, script, verbose,
-        };
+        const string about = "Sinkball: send every ball into a hole.";
+        Command root = NeedsFullRoot(args) ? new RootCommand(about) : new Command(RootCommand.ExecutableName, about);
+        foreach (var option in new Option[] { dataDir, size, headless, level, debug, fps, quality, seed, script, verbose })
+            root.Options.Add(option);
         var json = new Option<bool>("--json") { Description = "One JSON object a line per level" };
         var levels = new Command("levels", "Check every shipped board and table, and solve each level by playing every firing order")
         {
@@ -137,8 +158,13 @@ public static class Program
         };
         var force = new Option<bool>("--force") { Description = "Write over files that exist" };
         var command = new Command("new", "Propose boards by search and keep those whose share of winning orders fits, as the level solver judges them");
-        var typed = options.Select(o => new Option<string?>(o.name) { Description = o.help, HelpName = o.value }).ToList();
-        foreach (var o in typed) command.Options.Add(o);
+        // A plain loop: a query over these tuples would be compiled at start-up, on every run's path.
+        var typed = new Option<string?>[options.Length];
+        for (int i = 0; i < options.Length; i++)
+        {
+            typed[i] = new Option<string?>(options[i].name) { Description = options[i].help, HelpName = options[i].value };
+            command.Options.Add(typed[i]);
+        }
         command.Options.Add(force);
         command.SetAction(parse => Launcher.RunLevelsNew(typed.ToDictionary(o => o.Name, o => parse.GetValue(o)), parse.GetValue(force),
             parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));

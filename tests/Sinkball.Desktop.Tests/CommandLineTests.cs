@@ -48,7 +48,7 @@ public class CommandLineTests
         {
             seen = o;
             return 0;
-        });
+        }, args);
         var output = new StringWriter();
         var error = new StringWriter();
         int code = Program.Invoke(root, args, new InvocationConfiguration { Output = output, Error = error });
@@ -205,5 +205,60 @@ public class CommandLineTests
             Assert.Contains(option, outcome.Output);
         // --quality takes low, high or auto, and its help names no other spelling as its default.
         Assert.DoesNotContain("Auto", outcome.Output);
+    }
+
+    // Help by each of its names, on the root and on a subcommand, and from a response file, lists the options and runs nothing.
+    [Theory]
+    [InlineData("-h", "--data-dir")]
+    [InlineData("-?", "--data-dir")]
+    [InlineData("/h", "--data-dir")]
+    [InlineData("levels --help", "--json")]
+    [InlineData("levels new -h", "--winning-share")]
+    [InlineData("--level 3 --help", "--data-dir")]
+    public void HelpByAnyNameListsTheOptions(string args, string listed)
+    {
+        var outcome = Invoke(args.Split(' '));
+        Assert.Equal(0, outcome.ExitCode);
+        Assert.Null(outcome.Options);
+        Assert.Contains(listed, outcome.Output);
+        Assert.Contains("--help", outcome.Output);
+    }
+
+    [Fact]
+    public void HelpFromAResponseFileListsTheOptions()
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"sinkball-args-{Guid.NewGuid():N}.rsp");
+        File.WriteAllText(file, "--level 3\n--help\n");
+        try
+        {
+            var outcome = Invoke("@" + file);
+            Assert.Equal(0, outcome.ExitCode);
+            Assert.Null(outcome.Options);
+            Assert.Contains("--data-dir", outcome.Output);
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void VersionPrintsTheVersionAndRunsNothing()
+    {
+        var outcome = Invoke("--version");
+        Assert.Equal(0, outcome.ExitCode);
+        Assert.Null(outcome.Options);
+        Assert.Matches(@"^\d+\.\d+\.\d+", outcome.Output);
+    }
+
+    // A command line that plays builds neither help nor version: their descriptions come from the library's
+    // resources, whose first look-up costs every start milliseconds.
+    [Theory]
+    [InlineData("")]
+    [InlineData("--data-dir /tmp/sb --size 720x1280 --script first.txt")]
+    [InlineData("--headless --level 3 --fps")]
+    [InlineData("levels --json")]
+    public void APlayingCommandLineBuildsNoHelp(string args)
+    {
+        var root = Program.CreateRootCommand(_ => 0, args.Length == 0 ? [] : args.Split(' '));
+        var all = root.Options.Concat(root.Subcommands.SelectMany(c => c.Options.Concat(c.Subcommands.SelectMany(s => s.Options))));
+        Assert.DoesNotContain(all, o => o is System.CommandLine.Help.HelpOption or VersionOption);
     }
 }

@@ -51,6 +51,14 @@ internal sealed unsafe class FontAtlas : IDisposable
         return _others.TryGetValue(codepoint, out int i) ? i : -1;
     }
 
+    /// <summary>Whether every character of <paramref name="text"/> has a glyph here (a line break needs none).</summary>
+    public bool Holds(ReadOnlySpan<char> text)
+    {
+        foreach (char c in text)
+            if (c != '\n' && Index(c) < 0) return false;
+        return true;
+    }
+
     public float Advance(int codepoint, float size)
     {
         int i = Index(codepoint);

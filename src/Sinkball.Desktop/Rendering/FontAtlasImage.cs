@@ -40,14 +40,17 @@ internal sealed unsafe class FontAtlasImage : IDisposable
     /// <summary>The cache's name for the atlas of the font at <paramref name="path"/> at <paramref name="size"/> pixels.</summary>
     public static string Name(string path, int size) => $"font {Path.GetFileNameWithoutExtension(path)} {size}";
 
-    /// <summary>The atlas from the cache when it holds it whole, else made and kept there; null when the file is no font raylib can read.</summary>
-    public static FontAtlasImage? Load(string path, byte[] fontFile, int size, int[] codepoints, AssetCache cache, byte[]? key = null)
+    /// <summary>
+    /// The atlas from the cache when it holds it whole under <paramref name="key"/>, else made from the font file (read
+    /// only then) and kept there under the file's key as it is now; null when the file is no font raylib can read.
+    /// </summary>
+    public static FontAtlasImage? Load(string path, Func<byte[]> fontFile, int size, int[] codepoints, AssetCache cache, byte[] key)
     {
-        key ??= Key(fontFile, size, codepoints);
         string name = Name(path, size);
         if (cache.Read(name, key) is { } bytes && Deserialize(bytes.Span) is { } cached) return cached;
-        var made = Make(fontFile, size, codepoints);
-        if (made != null) cache.Write(name, key, made.Serialize());
+        var file = fontFile();
+        var made = Make(file, size, codepoints);
+        if (made != null) cache.Write(name, Key(file, size, codepoints), made.Serialize());
         return made;
     }
 
@@ -112,6 +115,44 @@ internal sealed unsafe class FontAtlasImage : IDisposable
         }
         return font;
     }
+
+    /// <summary>
+    /// The atlas's top rows that hold every glyph of <paramref name="text"/>, at every level, with only the glyphs that
+    /// lie in them; null when they are not at most a quarter of the atlas. Their number is a power of two, as the
+    /// atlas's height is, so a glyph's place is the same fraction of either texture and text drawn from them samples
+    /// the same texels; below the glyphs they keep a margin wider than any level the atlas is drawn at reads past a
+    /// glyph, and are cleared from there, as the atlas is empty below its last glyph.
+    /// </summary>
+    public FontAtlasImage? TopRows(string text)
+    {
+        const int margin = 4 * GlyphPadding;
+        int bottom = 0;
+        foreach (char c in text)
+        {
+            int i = 0;
+            while (i < _glyphs.Length && _glyphs[i].Value != c) i++;
+            if (i == _glyphs.Length) return null;
+            bottom = Math.Max(bottom, (int)MathF.Ceiling(_glyphs[i].Rec.Y + _glyphs[i].Rec.Height) + margin);
+        }
+        int rows = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(bottom, 1));
+        if (rows * 4 > _image.Height || !System.Numerics.BitOperations.IsPow2(_image.Height)) return null;
+        int width = _image.Width, height = _image.Height, levels = _image.Mipmaps;
+        var data = (byte*)Raylib.MemAlloc((uint)ImageLevels.Bytes(width, rows, _image.Format, levels));
+        byte* from = (byte*)_image.Data, to = data;
+        for (int level = 0; level < levels; level++)
+        {
+            int w = Math.Max(1, width >> level), h = Math.Max(1, height >> level), kept = Math.Max(1, rows >> level);
+            int used = Math.Min(kept, (bottom >> level) + 1);
+            Buffer.MemoryCopy(from, to, (long)w * used, (long)w * used);
+            new Span<byte>(to + (long)w * used, w * (kept - used)).Clear();
+            from += (long)w * h;
+            to += (long)w * kept;
+        }
+        var glyphs = Array.FindAll(_glyphs, g => g.Rec.Y + g.Rec.Height + margin <= bottom);
+        return new FontAtlasImage(BaseSize, glyphs, new Image { Data = data, Width = width, Height = rows, Mipmaps = levels, Format = _image.Format });
+    }
+
+    internal ReadOnlySpan<byte> Pixels => new(_image.Data, ImageLevels.Bytes(_image.Width, _image.Height, _image.Format, _image.Mipmaps));
 
     // The coverage (alpha) of a grey-and-alpha atlas, whose grey is white in every pixel, as a one-channel picture.
     private static Image Coverage(Image atlas)

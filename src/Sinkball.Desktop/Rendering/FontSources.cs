@@ -13,31 +13,63 @@ namespace Sinkball.Desktop.Rendering;
 /// </summary>
 internal sealed class FontSources : IDisposable
 {
-    /// <summary>One face: its file and the way to its atlas at each of <see cref="TextPainter.AtlasSizes"/>.</summary>
-    internal sealed class Face(string path, byte[] file, int[] codepoints, AssetCache cache, byte[][] keys, FontAtlasImage?[] made)
+    /// <summary>
+    /// One face: its file and the way to its atlas at each of <see cref="TextPainter.AtlasSizes"/>. The file's bytes
+    /// are not kept: an atlas the cache no longer holds is made from the file read again (without a cache folder every
+    /// atlas is made ahead and held here).
+    /// </summary>
+    internal sealed class Face(string path, int[] codepoints, AssetCache cache, byte[][] keys, FontAtlasImage?[] made)
     {
+        // The launchers' counts on the board are digits: at the largest size they are drawn from the atlas's top rows
+        // (see FontAtlasImage.TopRows) until a text needs the whole atlas, a quarter of its upload or less.
+        private const string TopText = "0123456789";
+
+        private readonly FontAtlasImage?[] _tops = new FontAtlasImage?[keys.Length];
+
         public string Path { get; } = path;
         public int Count => keys.Length;
+
+        /// <summary>The top rows of the atlas at the <paramref name="index"/>th size, once, when <see cref="ReadAhead"/> cut them out; else null.</summary>
+        public FontAtlasImage? TakeTop(int index)
+        {
+            var top = _tops[index];
+            _tops[index] = null;
+            return top;
+        }
 
         /// <summary>The atlas at the <paramref name="index"/>th size, once: the one made here, else the cache's (made again if it has gone bad).</summary>
         public FontAtlasImage Take(int index)
         {
             var image = made[index];
             made[index] = null;
-            return image ?? FontAtlasImage.Load(Path, file, TextPainter.AtlasSizes[index], codepoints, cache, keys[index])
+            return image ?? FontAtlasImage.Load(Path, ReadFile, TextPainter.AtlasSizes[index], codepoints, cache, keys[index])
                 ?? throw new InvalidOperationException($"the font {Path} can no longer be read");
         }
 
-        /// <summary>Reads every atlas not read yet from the cache, so that taking one later costs nothing but its upload.</summary>
+        /// <summary>
+        /// Reads every atlas not read yet from the cache, so that taking one later costs nothing but its upload, and at
+        /// the largest size cuts the rows holding the digits out. The whole atlas stays here until it is taken (in
+        /// place of the texture it becomes; read back from the cache it would cost a second copy of its bytes).
+        /// </summary>
         public void ReadAhead()
         {
             for (int i = 0; i < made.Length; i++)
-                made[i] ??= FontAtlasImage.Load(Path, file, TextPainter.AtlasSizes[i], codepoints, cache, keys[i]);
+                made[i] ??= FontAtlasImage.Load(Path, ReadFile, TextPainter.AtlasSizes[i], codepoints, cache, keys[i]);
+            int last = made.Length - 1;
+            _tops[last] = made[last]?.TopRows(TopText);
+        }
+
+        // Gone or unreadable, the file makes no atlas (taking one then fails as with a file that is no font).
+        private byte[] ReadFile()
+        {
+            try { return File.ReadAllBytes(Path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
         }
 
         public void Dispose()
         {
             foreach (var image in made) image?.Dispose();
+            foreach (var image in _tops) image?.Dispose();
         }
     }
 
@@ -74,10 +106,9 @@ internal sealed class FontSources : IDisposable
     /// <summary>Prepares the faces: on this thread, or on another when <paramref name="background"/> (then <see cref="Faces"/> waits for it).</summary>
     public static FontSources Prepare(AssetCache cache, IEnumerable<string>? extraTexts = null, bool background = false)
     {
-        var codepoints = Codepoints(extraTexts);
         return new FontSources(background
-            ? Task.Run(() => Find(codepoints, cache))
-            : Task.FromResult(Find(codepoints, cache)));
+            ? Task.Run(() => Find(Codepoints(extraTexts), cache))
+            : Task.FromResult(Find(Codepoints(extraTexts), cache)));
     }
 
     /// <summary>The regular and bold faces (the same face twice when the family has one file), or null when no TrueType font loads.</summary>
@@ -125,7 +156,7 @@ internal sealed class FontSources : IDisposable
             cache.Write(FontAtlasImage.Name(path, sizes[i]), keys[i], image.Serialize());
             image.Dispose();
         }
-        return new Face(path, file, codepoints, cache, keys, made);
+        return new Face(path, codepoints, cache, keys, made);
     }
 
     // DejaVu first, then what fontconfig calls sans-serif, then the list of usual places.

@@ -71,7 +71,7 @@ public sealed class TextPainter : IDisposable
     /// <summary>The width of the widest line and the height of all lines at <paramref name="size"/> pixels.</summary>
     public Vector2 Measure(ReadOnlySpan<char> text, float size, bool bold = true)
     {
-        var atlas = (bold ? _bold : _regular).AtlasFor(size);
+        var atlas = (bold ? _bold : _regular).AtlasFor(size, text);
         float width = 0, line = 0;
         int lines = 1;
         foreach (var rune in text.EnumerateRunes())
@@ -93,7 +93,7 @@ public sealed class TextPainter : IDisposable
     public void Draw(ReadOnlySpan<char> text, Vector2 position, float size, Raylib_cs.Color color, TextAlign align = TextAlign.Left, bool bold = true)
     {
         if (color.A == 0 || text.IsEmpty || size <= 0) return;
-        var atlas = (bold ? _bold : _regular).AtlasFor(size);
+        var atlas = (bold ? _bold : _regular).AtlasFor(size, text);
         float blockWidth = align == TextAlign.Left ? 0 : Measure(text, size, bold).X;
         float y = position.Y;
         while (true)

@@ -10,7 +10,7 @@ namespace Sinkball.Engine;
 /// <see cref="FileMode.Append"/> only seeks to the end when the file is opened and then writes at its own position.
 /// Elsewhere the stream seeks to the end before each write, which narrows that window but does not close it.
 /// </summary>
-internal sealed class AppendOnlyFile : IDisposable
+internal sealed partial class AppendOnlyFile : IDisposable
 {
     private readonly SafeFileHandle? _handle;
     private readonly FileStream? _stream;
@@ -86,10 +86,11 @@ internal sealed class AppendOnlyFile : IDisposable
     }
 
     // open(2) without O_CREAT takes no mode: declared with its two fixed arguments, it is called the same way on
-    // every calling convention, variadic or not.
-    [DllImport("libc", SetLastError = true)]
-    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+    // every calling convention, variadic or not. Both are generated at build time (the log is opened at every
+    // start, and a stub made at run time would be compiled then).
+    [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int open(string path, int flags);
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern nint write(SafeFileHandle fd, ref byte buffer, nuint count);
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial nint write(SafeFileHandle fd, ref byte buffer, nuint count);
 }
