@@ -27,6 +27,9 @@ STACK = re.compile(r"^\s+at \S.*\)|Unhandled exception", re.M)
 MB = 1024 * 1024
 
 
+# Three levels keep each `sinkball levels` run short.
+SHORT_TABLE = "LEVEL\n1\n2\n3\n"
+
 def build(out):
     subprocess.run(["dotnet", "build", os.path.join(ROOT, "src", "Sinkball.Desktop"), "-c", "Release", "-o", out,
                     "-v", "quiet", "--nologo"], check=True, stdout=subprocess.DEVNULL)
@@ -278,7 +281,7 @@ def malformed(game, count, rng, work, workers):
         copy = os.path.join(work, f"game-{w}")
         shutil.copytree(game, copy, symlinks=True)
         with open(os.path.join(copy, "content", "tables", "LevelDesign.csv"), "w") as f:
-            f.write("LEVEL\n1\n2\n3\n")  # three levels keep each `sinkball levels` run short
+            f.write(SHORT_TABLE)
         copies.append(copy)
     content = os.path.join(copies[0], "content")
     for rel in ["levels/Level_2.json", "tables/LevelDesign.csv", "tables/Skin.csv", "KestrioSettings.json",
@@ -289,7 +292,6 @@ def malformed(game, count, rng, work, workers):
     seeds = [rng.randrange(1 << 30) for _ in cases]
     free = list(range(workers))
     lock = threading.Lock()
-    results = []
 
     def one(index):
         kind, _ = cases[index]
@@ -314,7 +316,7 @@ def malformed(game, count, rng, work, workers):
             if kind == "board":
                 text = mutate_board(r, text) if r.random() < 0.5 else mutate_json(r, text)
             elif kind == "table":
-                text = mutate_table(r, text if rel.endswith("Skin.csv") else "LEVEL\n1\n2\n3\n")
+                text = mutate_table(r, text if rel.endswith("Skin.csv") else SHORT_TABLE)
             else:
                 text = mutate_json(r, text)
             path = os.path.join(copy, "content", rel)
@@ -373,7 +375,7 @@ def malformed(game, count, rng, work, workers):
             if os.path.isdir(path):
                 os.rmdir(path)
             with open(path, "w", encoding="utf-8") as f:
-                f.write(text if rel != "tables/LevelDesign.csv" else "LEVEL\n1\n2\n3\n")
+                f.write(text if rel != "tables/LevelDesign.csv" else SHORT_TABLE)
         with lock:
             free.append(w)
         return kind, target, outcomes

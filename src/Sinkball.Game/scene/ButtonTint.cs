@@ -17,14 +17,6 @@ public sealed class ButtonTint : Component
 
     protected override void Awake() => _button = GetComponent<Button>();
 
-    /// <summary>Changes the colour the face rests at (a skin cell that becomes the one in use).</summary>
-    public void SetBaseColor(Color color)
-    {
-        baseColor = color;
-        _state = -1;
-        Apply();
-    }
-
     protected override void OnDisable()
     {
         _state = -1;

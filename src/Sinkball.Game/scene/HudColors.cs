@@ -19,7 +19,6 @@ public static class HudColors
     public static readonly Color LilacLip = Color.FromHex(0x8756C9);
     public static readonly Color Mist = Color.FromHex(0xEEF1F8);
     public static readonly Color Cloud = Color.FromHex(0xD9DEEA);
-    public static readonly Color SoftMint = Color.FromHex(0xBFEED3);
     public static readonly Color Backdrop = Color.FromHex(0x2B2F45, 0.55f);
     public static readonly Color Pill = Color.FromHex(0xFFFFFF, 0.92f);
 }

@@ -71,18 +71,11 @@ public static class LevelGenerator
         int cells = r.Width * r.Height - r.Launchers;
         if (r.Balls > cells) throw new GeneratorRequestException($"--balls {r.Balls}: more balls than cells, a {r.Width}x{r.Height} board with {r.Launchers} launchers has {cells} cells for holes");
         if (r.Balls < r.Launchers) throw new GeneratorRequestException($"--balls {r.Balls}: each of the {r.Launchers} launchers needs a ball");
-        long orders = Orders(r.Launchers);
+        long orders = LevelSolver.Orders(r.Launchers);
         long fewest = Math.Max(1, (long)Math.Ceiling(r.MinShare * orders));
         if (fewest > (long)Math.Floor(r.MaxShare * orders))
             throw new GeneratorRequestException(string.Create(CultureInfo.InvariantCulture,
                 $"--winning-share {r.MinShare}..{r.MaxShare} cannot be met: with {r.Launchers} launchers the share of winning orders is k/{orders} for k from 1 to {orders}, and none lies in that range"));
-    }
-
-    private static long Orders(int launchers)
-    {
-        long orders = 1;
-        for (int i = 2; i <= launchers; i++) orders *= i;
-        return orders;
     }
 
     /// <summary>The file the k-th board (from 1) of a seed is written to ("board-minus3-1.json" for seed -3).</summary>
@@ -117,7 +110,7 @@ public static class LevelGenerator
         int workers = LevelTool.Workers;
         var solvers = SolverWorker.Workers(workers);
         var shapes = new HashSet<string>();
-        long orders = Orders(r.Launchers);
+        long orders = LevelSolver.Orders(r.Launchers);
         int next = 0, sinceLast = 0;
         double closest = double.NaN;
         var watch = Stopwatch.StartNew();

@@ -110,9 +110,7 @@ public sealed class LevelSolver
         int holes = model.PartDict.Values.Count(p => p.Type == PartType.Groovy);
         var box = ScreenBoxOf(model);
         var (wins, order) = Count(0, new SortedSet<(float, float)>(), sceneIsThere: true);
-        long orders = 1;
-        for (int i = 2; i <= _launchers; i++) orders *= i;
-        return new LevelSolution(template, model.Width, model.Height, _launchers, model.TotalBallCount, holes, wins, orders, order)
+        return new LevelSolution(template, model.Width, model.Height, _launchers, model.TotalBallCount, holes, wins, Orders(_launchers), order)
         {
             Seconds = watch.Elapsed.TotalSeconds, Boards = Boards, Firings = Firings, ScreenBox = box,
         };
@@ -226,6 +224,14 @@ public sealed class LevelSolver
             bottom = MathF.Max(bottom, p.Y);
         }
         return (left, top, right, bottom);
+    }
+
+    /// <summary>The number of firing orders of a board with <paramref name="launchers"/> launchers (its factorial).</summary>
+    internal static long Orders(int launchers)
+    {
+        long orders = 1;
+        for (int i = 2; i <= launchers; i++) orders *= i;
+        return orders;
     }
 
     /// <summary>The screen point a player taps to fire a launcher: the middle of its top face.</summary>

@@ -135,12 +135,17 @@ public sealed class HintManager : Component
         noWayLabel?.SetActive(false);
     }
 
-    /// <summary>The board file of a level number as the level table maps it, or null when it has none.</summary>
-    private static Board? BoardOf(int level)
+    /// <summary>
+    /// The board file of a level number as the level table maps it, or null when it has none. The board wanted last
+    /// is not read again (a restart, or the next level's board worked out while the win showed): the game builds its
+    /// boards from templates it read once, so the file's text is the one already at hand.
+    /// </summary>
+    private Board? BoardOf(int level)
     {
         var bean = LevelManager.Instance.GetLevelData(level);
         if (bean == null) return null;
         string file = Templates.BoardFileFor(string.Format(CultureInfo.InvariantCulture, LevelManager.LevelPathFormat, bean.Level));
+        if (Volatile.Read(ref m_wanted) is { } wanted && wanted.File == file) return wanted;
         try { return Resources.LoadText(file) is { } text ? new Board(file, text) : null; }
         catch (Exception e) when (e is ResourcePathException or IOException) { return null; }
     }
