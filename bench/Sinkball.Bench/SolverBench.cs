@@ -19,7 +19,7 @@ public static class SolverBench
         options.CheckAllRead();
 
         var boards = ShippedBoards();
-        var scene = BenchScene.CreateGame(new GameStartOptions { StartLevel = 1, Publisher = false, Looks = false, Hints = false });
+        var scene = BenchScene.CreateGame(new GameStartOptions { StartLevel = 1, Publisher = false, Looks = false });
         var host = new HeadlessHost(scene);
         host.Step();
         var solver = new LevelSolver(host);

@@ -34,8 +34,6 @@ public sealed class SkinItem : Component
     /// <summary>The name of the background shown now ("ItemSelectedBg", ...).</summary>
     public string Background { get; private set; } = "";
 
-    public int Position => m_position;
-
     public void InitItem(SkinPanel skinPanel, SkinBean skin, int position)
     {
         m_skinPanel = skinPanel;

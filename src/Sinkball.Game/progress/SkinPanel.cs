@@ -144,9 +144,8 @@ public sealed class SkinPanel : Component
     public void UpdatePageUI()
     {
         var type = SkinManager.skinTypes[m_currentSelectPageIndex];
-        int price = SkinManager.skinUnlockPrice[m_currentSelectPageIndex];
-        unlockRandomBtn?.GameObject.SetActive(SkinManager.Instance.GetSkinCount(type, UnlockStatus.NotUnlock) > 0);
-        if (unlockRandomDiamondText != null) unlockRandomDiamondText.Value = price.ToString(CultureInfo.InvariantCulture);
+        unlockRandomBtn?.GameObject.SetActive(SkinManager.Instance.IsHaveNotUnlockSkin(type));
+        if (unlockRandomDiamondText != null) unlockRandomDiamondText.Value = CurrentPrice.ToString(CultureInfo.InvariantCulture);
         if (freeDiamondText != null) freeDiamondText.Value = "+" + SkinConstants.REWARDVIDEO_FREE_DIAMOND.ToString(CultureInfo.InvariantCulture);
         prevPageBtn?.GameObject.SetActive(m_currentSelectPageIndex > 0);
         nextPageBtn?.GameObject.SetActive(m_currentSelectPageIndex < SkinManager.skinTypes.Length - 1);
@@ -194,7 +193,7 @@ public sealed class SkinPanel : Component
         if (isRandomUnlocking) return;
         PlayClick();
         var type = SkinManager.skinTypes[m_currentSelectPageIndex];
-        int price = SkinManager.skinUnlockPrice[m_currentSelectPageIndex];
+        int price = CurrentPrice;
         if (CoinManager.Instance.CanAfford(price)) StartRoutine(UnlockRandomSkin(type, price));
         else ShowDiamondNotEnough();
     }

@@ -18,9 +18,6 @@ public sealed class CanvasFit : Component
     /// <summary>Screen pixels kept free along the top edge (the frame-rate overlay's strip), or 0.</summary>
     public float reserveTop;
 
-    /// <summary>Reference pixels kept free for the banner at the bottom, as of the last frame.</summary>
-    public float BottomInset { get; private set; }
-
     protected override void Awake()
     {
         scaler ??= GetComponent<CanvasScaler>();
@@ -38,7 +35,6 @@ public sealed class CanvasFit : Component
             bool taller = screen.Height / (float)screen.Width > reference.Y / reference.X;
             scaler.MatchWidthOrHeight = taller ? 0f : 1f;
         }
-        BottomInset = Insets().Bottom;
         if (safeArea != null) Place(safeArea, 0f);
     }
 

@@ -20,9 +20,6 @@ public sealed record GameStartOptions
     /// </summary>
     public bool Looks { get; init; } = true;
 
-    /// <summary>Whether the hint works out its answers (with a solver of its own); the level solver's scenes do without.</summary>
-    public bool Hints { get; init; } = true;
-
     /// <summary>
     /// Whether a frame that needs a hint's answer waits for the solver: a headless run does, so its frames are the
     /// same however long the solver takes; the window does not, and shows the answer in the first frame after it is ready.

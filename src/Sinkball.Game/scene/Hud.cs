@@ -55,7 +55,7 @@ public static class Hud
         BuildTopBar(area, ui);
         ui.mainUI = BuildMainScreen(area, ui);
         ui.playingUI = BuildPlayingScreen(area, ui);
-        if (options.Hints) BuildHint(canvasObject.AddComponent<HintManager>(), ui.playingUI.Transform, options);
+        BuildHint(canvasObject.AddComponent<HintManager>(), ui.playingUI.Transform, options);
         ui.levelPassedUI = BuildPassedScreen(area, ui);
         ui.levelFailedUI = BuildFailedScreen(area, ui);
         BuildGuide(area, ui);

@@ -13,8 +13,6 @@ public sealed class PanelArea : Component
     /// <summary>Reference pixels of height the card needs.</summary>
     public float cardHeight;
 
-    protected override void Awake() => Fit();
-
     protected override void OnEnable() => Fit();
 
     protected override void Update() => Fit();

@@ -19,7 +19,7 @@ public static class SolverSession
         Log.DetachAll();
         Prefs.Store = new MemoryPreferences();
         Resources.ContentRoot = contentRoot;
-        var scene = GameApp.CreateScene(new GameStartOptions { StartLevel = 1, Publisher = false, Looks = false, Hints = false });
+        var scene = GameApp.CreateScene(new GameStartOptions { StartLevel = 1, Publisher = false, Looks = false });
         var host = new HeadlessHost(scene);
         host.Step();
         s_solver = new LevelSolver(host);
