@@ -148,7 +148,6 @@ public sealed class Spline : Component
     private void BuildGeometry()
     {
         _geometryBuilt = true;
-        _rotationsBuilt = false;
         int count = _points.Count;
         _pointDistances = new float[count];
         if (count == 0)

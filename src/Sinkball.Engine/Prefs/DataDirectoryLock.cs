@@ -11,13 +11,13 @@ public sealed class DataDirectoryLock : IDisposable
     private DataDirectoryLock(string prefsPath, FileStream stream)
     {
         PrefsPath = prefsPath;
-        Stream = stream;
+        _stream = stream;
     }
 
     /// <summary>The preferences file the lock stands for.</summary>
     public string PrefsPath { get; }
 
-    internal FileStream Stream { get; }
+    private readonly FileStream _stream;
 
     /// <summary>
     /// Makes the data directory if needed and takes its lock; null when the folder cannot hold a lock file (it
@@ -39,5 +39,5 @@ public sealed class DataDirectoryLock : IDisposable
         }
     }
 
-    public void Dispose() => Stream.Dispose();
+    public void Dispose() => _stream.Dispose();
 }

@@ -19,8 +19,8 @@ public static class PreferencesStore
     public static IPreferences Open(DataDirectories dirs, DataDirectoryLock? held = null)
     {
         ArgumentNullException.ThrowIfNull(dirs);
-        var status = dirs.PrepareDataDir();
-        if (!status.Writable)
+        // A lock is only taken in a folder just found writable (TryAcquire): it is not probed a second time.
+        if (held == null && dirs.PrepareDataDir() is { Writable: false } status)
         {
             if (File.Exists(dirs.PrefsPath)) return OpenReadOnly(dirs.PrefsPath, $"the data directory cannot be written: {status.Reason}");
             Log.Error($"cannot write the data directory {status.Directory} ({status.Reason}); preferences and progress are kept in memory for this session only");

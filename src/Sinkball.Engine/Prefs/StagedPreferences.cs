@@ -93,15 +93,17 @@ public abstract class StagedPreferences : IPreferences
     /// <summary>Whether writes are staged that no commit has taken yet (a change is open, or the last commit failed).</summary>
     public bool HasUncommittedChanges
     {
-        get { lock (_gate) return _stagedDeleteAll || _staged.Count > 0; }
+        get { lock (_gate) return HasStaged; }
     }
+
+    private bool HasStaged => _stagedDeleteAll || _staged.Count > 0;
 
     /// <summary>Commits what is staged now, whatever changes are open; for closing the store.</summary>
     protected void CommitBeforeClosing()
     {
         lock (_gate)
         {
-            if (IsReadOnly || (!_stagedDeleteAll && _staged.Count == 0)) return;
+            if (IsReadOnly || !HasStaged) return;
             string? failure = Commit(_stagedDeleteAll, _staged);
             if (failure != null) Log.Error($"{Name}: the last changes could not be saved ({failure}); they are lost");
         }
@@ -139,7 +141,7 @@ public abstract class StagedPreferences : IPreferences
 
     private void CommitStaged()
     {
-        if (IsReadOnly || (!_stagedDeleteAll && _staged.Count == 0)) return;
+        if (IsReadOnly || !HasStaged) return;
         string? failure = Commit(_stagedDeleteAll, _staged);
         if (failure != null)
         {

@@ -23,9 +23,6 @@ public sealed class EventSystem
     /// <summary>How far, in screen pixels at 96 dots per inch, a press moves before it becomes a drag (scaled by the screen's dpi).</summary>
     public const float DragThreshold = 10f;
 
-    /// <summary>The handler of the drag under way, or null.</summary>
-    public IDragHandler? Dragging => _dragging;
-
     internal EventSystem(Scene scene) => _scene = scene;
 
     public GameObject? CurrentSelectedGameObject { get; private set; }
