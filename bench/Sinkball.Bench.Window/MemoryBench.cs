@@ -37,11 +37,11 @@ internal static partial class MemoryBench
             for (int i = 0; i < runs; i++)
             {
                 string data = Path.Combine(root, "data");
-                var (code, _, errors) = StartupBench.Child(exe, "--size", "720x1280", "--level", level.ToString(CultureInfo.InvariantCulture), "--data-dir", data, "--script", script);
+                var (code, _, errors) = ChildProcess.Run(exe, "--size", "720x1280", "--level", level.ToString(CultureInfo.InvariantCulture), "--data-dir", data, "--script", script);
                 var g = PeakLine().Match(StartupBench.LastRunLog(data, errors));
                 if (code != 0 || !g.Success) throw new InvalidOperationException($"{exe} exited with {code} without logging its peak memory:\n{errors}");
                 game.Add(double.Parse(g.Groups[1].Value, CultureInfo.InvariantCulture));
-                var (bareCode, output, bareErrors) = StartupBench.Child(StartupBench.BareExecutable(), "bare-window", list, "600");
+                var (bareCode, output, bareErrors) = ChildProcess.Run(StartupBench.BareExecutable(), "bare-window", list, "600");
                 var b = PeakLine().Match(output);
                 if (bareCode != 0 || !b.Success) throw new InvalidOperationException($"the bare program exited with {bareCode}:\n{output}\n{bareErrors}");
                 bare.Add(double.Parse(b.Groups[1].Value, CultureInfo.InvariantCulture));

@@ -88,7 +88,7 @@ internal static partial class StartupBench
 
     private static double RunGame(string exe, string script, string dataDir, Dictionary<string, List<double>>? steps)
     {
-        var (code, output, errors) = Child(exe, "--size", "720x1280", "--data-dir", dataDir, "--script", script);
+        var (code, output, errors) = ChildProcess.Run(exe, "--size", "720x1280", "--data-dir", dataDir, "--script", script);
         errors = LastRunLog(dataDir, errors);
         var match = FirstFrameLine().Match(errors);
         if (code != 0 || !match.Success) throw new InvalidOperationException($"{exe} exited with {code} without logging its first frame:\n{errors}");
@@ -104,7 +104,7 @@ internal static partial class StartupBench
 
     private static double RunBare(string list)
     {
-        var (code, output, errors) = Child(BareExecutable(), "bare-start", list);
+        var (code, output, errors) = ChildProcess.Run(BareExecutable(), "bare-start", list);
         var match = FirstFrameLine().Match(output);
         if (code != 0 || !match.Success) throw new InvalidOperationException($"the bare program exited with {code}:\n{output}\n{errors}");
         return double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);
@@ -112,7 +112,7 @@ internal static partial class StartupBench
 
     private static double RunPerfbase(string exe)
     {
-        var (code, output, errors) = Child(exe, "lit", "2");
+        var (code, output, errors) = ChildProcess.Run(exe, "lit", "2");
         var match = PerfbaseLine().Match(output);
         if (code != 0 || !match.Success) throw new InvalidOperationException($"{exe} exited with {code}:\n{output}\n{errors}");
         return double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);
@@ -126,22 +126,6 @@ internal static partial class StartupBench
         string log = File.ReadAllText(path);
         int start = log.LastIndexOf("start-up: command line", StringComparison.Ordinal);
         return start >= 0 ? log[start..] : fallback;
-    }
-
-    /// <summary>Runs a program to its end; its exit code, standard output and standard error.</summary>
-    internal static (int Code, string Output, string Errors) Child(string exe, params string[] args)
-    {
-        var info = new ProcessStartInfo(exe) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var process = Process.Start(info) ?? throw new InvalidOperationException($"could not start {exe}");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        string stderr = process.StandardError.ReadToEnd();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill();
-            throw new InvalidOperationException($"{exe} did not end within two minutes");
-        }
-        return (process.ExitCode, stdout.Result, stderr);
     }
 
     /// <summary>This bench's own executable (its bare programs run in processes of their own).</summary>

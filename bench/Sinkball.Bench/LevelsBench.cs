@@ -56,16 +56,11 @@ public static partial class LevelsBench
 
     private static (double Check, double Process) RunProgram(string program)
     {
-        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add("levels");
         var watch = Stopwatch.StartNew();
-        using var process = Process.Start(info) ?? throw new InvalidOperationException($"could not start {program}");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        string stderr = process.StandardError.ReadToEnd();
-        process.WaitForExit();
+        var (code, stdout, stderr) = ChildProcess.Run(program, "levels");
         watch.Stop();
-        var match = CheckedIn().Match(stdout.Result + stderr);
-        if (process.ExitCode != 0 || !match.Success) throw new InvalidOperationException($"{program} levels exited with {process.ExitCode}:\n{stderr}");
+        var match = CheckedIn().Match(stdout + stderr);
+        if (code != 0 || !match.Success) throw new InvalidOperationException($"{program} levels exited with {code}:\n{stderr}");
         return (double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture), watch.Elapsed.TotalSeconds);
     }
 }

@@ -9,7 +9,7 @@ internal sealed class GameSceneFactory : ISceneFactory
     public Scene CreateScene(SceneStartOptions o)
     {
         // A state folder that cannot be written has had its one warning when the log was attached.
-        if (o.Directories.PrepareStateDir().Writable) LocalServices.Configure(o.Directories.EventsPath);
+        if (o.StateWritable) LocalServices.Configure(o.Directories.EventsPath);
         else LocalServices.Discard();
         return GameApp.CreateScene(new GameStartOptions
         {

@@ -70,6 +70,7 @@ internal static class Launcher
             ScreenWidth = options.Size?.Width ?? 720,
             ScreenHeight = options.Size?.Height ?? 1280,
             Directories = dirs,
+            StateWritable = state.Writable,
         };
         // The preferences and the scene need no window: in a window run they are made while it opens, and the
         // scene's first frame is stepped there too (the board built), so the window's first frame mostly draws.
@@ -98,7 +99,12 @@ internal static class Launcher
             using var signals = new StopSignals(() => opened.Task.ContinueWith(t => t.Result.RequestClose(), TaskContinuationOptions.OnlyOnRanToCompletion));
             using var window = new WindowHost(() => OpenScene(firstStep: true), WindowOptionsFor(options, dirs, state));
             opened.SetResult(window);
-            window.AfterFrame += _ => HintManager.ReleasePreparation();
+            void Release(WindowHost w)
+            {
+                HintManager.ReleasePreparation();
+                w.AfterFrame -= Release;
+            }
+            window.AfterFrame += Release;
             return script != null ? ScriptDriver.RunInWindow(window, options.ScriptPath!, script) : window.Run();
         }
         catch (PrefsLockedException e)
@@ -183,7 +189,7 @@ internal static class Launcher
         catch (GeneratorRequestException e)
         {
             errors.WriteLine("error: " + e.Message);
-            return 2;
+            return Program.UsageError;
         }
         Resources.ContentRoot = Resources.DefaultContentRoot();
         return LevelGenerator.Run(request, output, errors);

@@ -18,4 +18,7 @@ public sealed record SceneStartOptions
     public int ScreenWidth { get; init; } = 720;
     public int ScreenHeight { get; init; } = 1280;
     public required DataDirectories Directories { get; init; }
+
+    /// <summary>Whether the state folder could be written when the launcher prepared it (for the log); false: no events file.</summary>
+    public bool StateWritable { get; init; }
 }

@@ -32,14 +32,13 @@ internal static unsafe class ButtonEvents
     /// <summary>Whether the callback is in place for the open window.</summary>
     public static bool Installed { get; private set; }
 
-    /// <summary>Puts the callback on raylib's window (call once the window is open); false, with the reason logged, when it cannot.</summary>
-    public static bool Install()
+    /// <summary>Puts the callback on raylib's window (call once the window is open); <see cref="Installed"/> says whether it could (the reason logged when not).</summary>
+    public static void Install()
     {
         s_count = 0;
         string? problem = TryInstall();
         Installed = problem == null;
         if (problem != null) Log.Info($"window input: {problem}; a press and release between two frames may be missed");
-        return Installed;
     }
 
     /// <summary>Forgets the callback (the window is closing) and any edges not taken.</summary>
@@ -62,7 +61,7 @@ internal static unsafe class ButtonEvents
     private static string? TryInstall()
     {
         if (!OperatingSystem.IsLinux()) return "button events are taken from the window system on Linux only";
-        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib)) return "raylib's library could not be opened again";
+        if (!NativeLibrary.TryLoad(Raylib.NativeLibName, typeof(Raylib).Assembly, null, out var raylib)) return "raylib's library could not be opened again";
         var exported = new nint[Anchors.Length];
         for (int i = 0; i < Anchors.Length; i++)
             if (!NativeLibrary.TryGetExport(raylib, Anchors[i], out exported[i])) return $"raylib does not export {Anchors[i]}";

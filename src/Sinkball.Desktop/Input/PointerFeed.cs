@@ -17,7 +17,7 @@ namespace Sinkball.Desktop.Input;
 public sealed class PointerFeed
 {
     private const int MaxQueued = 64;
-    private readonly Queue<(bool down, Vector2 position)> _pending = new(MaxQueued);
+    private readonly Queue<PointerEdge> _pending = new(MaxQueued);
     private bool _logicalDown;
     private bool _touching;
     private Vector2 _lastTouch;
@@ -48,8 +48,8 @@ public sealed class PointerFeed
 
         if (_pending.TryDequeue(out var e))
         {
-            if (e.down) input.FeedPointerDown(e.position);
-            else input.FeedPointerUp(e.position);
+            if (e.Down) input.FeedPointerDown(e.Position);
+            else input.FeedPointerUp(e.Position);
         }
         else
         {
@@ -70,6 +70,6 @@ public sealed class PointerFeed
     {
         _logicalDown = down;
         if (_pending.Count >= MaxQueued) return;
-        _pending.Enqueue((down, position));
+        _pending.Enqueue(new PointerEdge(down, position));
     }
 }
