@@ -18,6 +18,11 @@ internal static unsafe class DisplayCheck
 
     private static Ahead? s_ahead;
 
+    // The display connection the check ahead keeps open with the OpenGL driver loaded for it, and the thread's work.
+    private static nint s_warmConnection;
+    private static delegate* unmanaged[Cdecl]<nint, int> s_closeDisplay;
+    private static Task? s_warming;
+
     /// <summary>Null when a display is reachable (or the platform always has one), else why not.</summary>
     public static string? Problem()
     {
@@ -32,13 +37,76 @@ internal static unsafe class DisplayCheck
     /// Starts the check on another thread, for the next <see cref="Problem"/> to take: a window run asks while
     /// it prepares its folders and log, so the display's round trip and Xlib's loading are not waited for.
     /// </summary>
+    /// <remarks>
+    /// When the display answers, the same thread goes on to have the OpenGL driver loaded for it, on a
+    /// connection of its own that stays open until <see cref="ReleaseAhead"/>: loading a driver (a software
+    /// one brings a compiler library of a hundred megabytes) takes 25-35 ms, which then runs beside the
+    /// window's own setup instead of inside it. The window's connection finds the driver loaded.
+    /// </remarks>
     public static void CheckAhead()
     {
-        var ahead = new Ahead(Environment.GetEnvironmentVariable("DISPLAY"), Task.Run(() => { lock (Gate) return Check(); }));
-        if (Interlocked.CompareExchange(ref s_ahead, ahead, null) != null) ahead.Answer.Wait();
+        var answer = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var ahead = new Ahead(Environment.GetEnvironmentVariable("DISPLAY"), answer.Task);
+        if (Interlocked.CompareExchange(ref s_ahead, ahead, null) != null) return;
+        s_warming = Task.Run(() =>
+        {
+            lock (Gate)
+            {
+                string? problem;
+                try
+                {
+                    problem = Check(keepOpen: true);
+                }
+                catch (Exception e)
+                {
+                    answer.SetException(e);
+                    return;
+                }
+                answer.SetResult(problem);
+                if (problem == null && s_warmConnection != 0) LoadDriver();
+            }
+        });
     }
 
-    private static string? Check()
+    /// <summary>
+    /// Closes the connection the check ahead kept open, once its driver loading is over (the window, open by
+    /// now or failed, holds the driver itself). Does nothing when nothing was kept.
+    /// </summary>
+    public static void ReleaseAhead()
+    {
+        if (Interlocked.Exchange(ref s_warming, null) is not { } warming) return;
+        warming.Wait();
+        lock (Gate)
+        {
+            if (s_warmConnection == 0) return;
+            s_closeDisplay(s_warmConnection);
+            s_warmConnection = 0;
+        }
+    }
+
+    // Asks the display's OpenGL vendor for its name, which makes the OpenGL library load its driver for the
+    // screen. Whatever it answers is ignored: the window's own setup reports what fails.
+    private static void LoadDriver()
+    {
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) ||
+            !NativeLibrary.TryGetExport(x11, "XDefaultScreen", out var defaultScreen)) return;
+        foreach (var gl in GlLibraries)
+        {
+            if (!NativeLibrary.TryLoad(gl, out var library)) continue;
+            if (NativeLibrary.TryGetExport(library, "glXQueryServerString", out var query))
+            {
+                const int glxVendor = 1;
+                int screen = ((delegate* unmanaged[Cdecl]<nint, int>)defaultScreen)(s_warmConnection);
+                ((delegate* unmanaged[Cdecl]<nint, int, int, byte*>)query)(s_warmConnection, screen, glxVendor);
+            }
+            return;
+        }
+    }
+
+    // The libraries the window layer looks for, in its order.
+    private static readonly string[] GlLibraries = ["libGLX.so.0", "libGL.so.1", "libGL.so"];
+
+    private static string? Check(bool keepOpen = false)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -55,17 +123,37 @@ internal static unsafe class DisplayCheck
             !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close) ||
             !NativeLibrary.TryGetExport(x11, "XQueryExtension", out var query))
             return "libX11.so.6 has no XOpenDisplay";
+        // The connection kept open is used beside the window's, from another thread: Xlib's locking is switched
+        // on before its first connection, as it asks (a window run checks first; a newer Xlib does it anyway).
+        if (keepOpen && NativeLibrary.TryGetExport(x11, "XInitThreads", out var initThreads))
+            ((delegate* unmanaged[Cdecl]<int>)initThreads)();
         var connection = ((delegate* unmanaged[Cdecl]<byte*, nint>)open)(null);
         if (connection == 0) return $"cannot reach the X display '{display}'";
         int opcode, firstEvent, firstError;
         int hasGlx;
         fixed (byte* name = "GLX\0"u8)
             hasGlx = ((delegate* unmanaged[Cdecl]<nint, byte*, int*, int*, int*, int>)query)(connection, name, &opcode, &firstEvent, &firstError);
+        if (hasGlx == 0)
+        {
+            ((delegate* unmanaged[Cdecl]<nint, int>)close)(connection);
+            return $"the X display '{display}' offers no OpenGL (it has no GLX extension)";
+        }
+        // Like Xlib, the OpenGL library found stays loaded.
+        foreach (var gl in GlLibraries)
+        {
+            if (!NativeLibrary.TryLoad(gl, out _)) continue;
+            if (keepOpen)
+            {
+                s_warmConnection = connection;
+                s_closeDisplay = (delegate* unmanaged[Cdecl]<nint, int>)close;
+            }
+            else
+            {
+                ((delegate* unmanaged[Cdecl]<nint, int>)close)(connection);
+            }
+            return null;
+        }
         ((delegate* unmanaged[Cdecl]<nint, int>)close)(connection);
-        if (hasGlx == 0) return $"the X display '{display}' offers no OpenGL (it has no GLX extension)";
-        // The libraries the window layer looks for, in its order; like Xlib, the one found stays loaded.
-        foreach (var gl in new[] { "libGLX.so.0", "libGL.so.1", "libGL.so" })
-            if (NativeLibrary.TryLoad(gl, out _)) return null;
         return "no OpenGL library is installed (libGL.so.1; on Debian or Ubuntu: apt-get install libgl1 libglx-mesa0 libgl1-mesa-dri)";
     }
 }

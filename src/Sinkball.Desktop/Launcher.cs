@@ -11,7 +11,22 @@ internal static class Launcher
     public static int Run(LaunchOptions options)
     {
         StartupSteps.FromBegin("command line");
-        if (!options.Headless) WindowHost.PrepareAhead();
+        if (options.Headless) return Play(options);
+        WindowHost.PrepareAhead();
+        // What was started ahead of the window is over before the process ends, whichever way the run ends: a
+        // driver still loading on another thread while the process exits can crash it on the way out.
+        try
+        {
+            return Play(options);
+        }
+        finally
+        {
+            DisplayCheck.ReleaseAhead();
+        }
+    }
+
+    private static int Play(LaunchOptions options)
+    {
         DataDirectories dirs;
         try
         {

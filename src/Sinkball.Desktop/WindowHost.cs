@@ -69,6 +69,7 @@ public sealed class WindowHost : IDisposable
         finally
         {
             RaylibLog.OpeningWindow = false;
+            DisplayCheck.ReleaseAhead();
         }
         if (!Raylib.IsWindowReady())
         {

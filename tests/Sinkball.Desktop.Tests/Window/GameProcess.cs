@@ -15,7 +15,9 @@ internal sealed class GameProcess : IDisposable
     /// <param name="dir">A folder of the test's own: the data folder and the script go there.</param>
     /// <param name="script">Script commands, or null to play without a script.</param>
     /// <param name="display">The X display to open the window on, or null for the test's own.</param>
-    public GameProcess(string dir, string? script, IEnumerable<string> args, string? display = null)
+    /// <param name="environment">More environment variables for the program.</param>
+    public GameProcess(string dir, string? script, IEnumerable<string> args, string? display = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         string exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "sinkball.exe" : "sinkball");
         var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -30,6 +32,7 @@ internal sealed class GameProcess : IDisposable
             info.ArgumentList.Add(scriptPath);
         }
         if (display != null) info.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
         _process = new Process { StartInfo = info };
         _process.OutputDataReceived += (_, e) =>
         {

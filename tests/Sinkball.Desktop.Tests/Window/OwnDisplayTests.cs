@@ -42,15 +42,24 @@ public sealed class OwnDisplayTests : IDisposable
     }
 
     [ToolsFact("Xvfb")]
-    public void WithoutOpenGLOrWithoutADisplayTheGameEndsWithOneErrorLine()
+    public void WithoutOpenGLADriverOrADisplayTheGameEndsWithOneErrorLine()
     {
         using var noGl = new PrivateDisplay("-extension", "GLX");
+        using var withGl = new PrivateDisplay();
         // A display that has just stopped (its number stays free while the other one runs).
         string unreachable;
         using (var gone = new PrivateDisplay()) unreachable = gone.Name;
-        foreach (var (display, reason) in new[] { (noGl.Name, "offers no OpenGL"), (unreachable, "cannot reach the X display") })
+        // OpenGL offered, but no driver to be found for it: the driver is looked for ahead of the window as well.
+        var noDriver = new Dictionary<string, string> { ["LIBGL_DRIVERS_PATH"] = Directory.CreateDirectory(Path.Combine(_dir, "no-drivers")).FullName };
+        var cases = new (string Display, Dictionary<string, string>? Environment, string Reason)[]
         {
-            using var game = new GameProcess(_dir, script: null, ["--size", "360x640"], display);
+            (noGl.Name, null, "offers no OpenGL"),
+            (unreachable, null, "cannot reach the X display"),
+            (withGl.Name, noDriver, "could not open a window"),
+        };
+        foreach (var (display, environment, reason) in cases)
+        {
+            using var game = new GameProcess(_dir, script: null, ["--size", "360x640"], display, environment);
             var (code, _, errors) = game.Finish();
             var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             Assert.True(code == 1, $"{display}: exit {code} (139 is a crash)\n{errors}");
