@@ -110,13 +110,14 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>
     /// Starts, on other threads, what opening a window needs and can be had before it: whether the display answers
-    /// (see <see cref="DisplayCheck.CheckAhead"/>) and raylib's native library, loaded once for the process. A window
-    /// run calls it first thing, so that neither is waited for when the window opens.
+    /// (see <see cref="DisplayCheck.CheckAhead"/>), raylib's native library (loaded once for the process) and the
+    /// function in it that the button events hook in with (see <see cref="ButtonEvents.LocateAhead"/>). A window
+    /// run calls it first thing, so that none of them is waited for when the window opens.
     /// </summary>
     public static void PrepareAhead()
     {
         DisplayCheck.CheckAhead();
-        Task.Run(() => System.Runtime.InteropServices.NativeLibrary.TryLoad(Raylib.NativeLibName, typeof(Raylib).Assembly, null, out _));
+        ButtonEvents.LocateAhead();
     }
 
     // A scene being made when the window fails is waited for, so that what it opened is there to be closed.

@@ -29,6 +29,22 @@ internal static unsafe class ButtonEvents
     private static int s_count;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> s_previous;
 
+    // The function found ahead (see LocateAhead), for the next Install to take.
+    private static Task<Located>? s_ahead;
+
+    private readonly record struct Located(nint SetCallback, string? Problem);
+
+    /// <summary>
+    /// Loads raylib's library and finds the function that sets the button callback on another thread (reading the
+    /// library's symbol table takes milliseconds), for the next <see cref="Install"/> to take: a window run asks
+    /// before its window opens.
+    /// </summary>
+    public static void LocateAhead() => s_ahead = Task.Run(() =>
+    {
+        NativeLibrary.TryLoad(Raylib.NativeLibName, typeof(Raylib).Assembly, null, out _);
+        return Locate();
+    });
+
     /// <summary>Whether the callback is in place for the open window.</summary>
     public static bool Installed { get; private set; }
 
@@ -36,7 +52,8 @@ internal static unsafe class ButtonEvents
     public static void Install()
     {
         s_count = 0;
-        string? problem = TryInstall();
+        var located = Interlocked.Exchange(ref s_ahead, null) is { } ahead ? ahead.GetAwaiter().GetResult() : Locate();
+        string? problem = located.Problem ?? Hook(located.SetCallback);
         Installed = problem == null;
         if (problem != null) Log.Info($"window input: {problem}; a press and release between two frames may be missed");
     }
@@ -58,15 +75,16 @@ internal static unsafe class ButtonEvents
         return n;
     }
 
-    private static string? TryInstall()
+    // The window library's function that sets the button callback, in the loaded raylib; or why it was not found.
+    private static Located Locate()
     {
-        if (!OperatingSystem.IsLinux()) return "button events are taken from the window system on Linux only";
-        if (!NativeLibrary.TryLoad(Raylib.NativeLibName, typeof(Raylib).Assembly, null, out var raylib)) return "raylib's library could not be opened again";
+        if (!OperatingSystem.IsLinux()) return new(0, "button events are taken from the window system on Linux only");
+        if (!NativeLibrary.TryLoad(Raylib.NativeLibName, typeof(Raylib).Assembly, null, out var raylib)) return new(0, "raylib's library could not be opened again");
         var exported = new nint[Anchors.Length];
         for (int i = 0; i < Anchors.Length; i++)
-            if (!NativeLibrary.TryGetExport(raylib, Anchors[i], out exported[i])) return $"raylib does not export {Anchors[i]}";
+            if (!NativeLibrary.TryGetExport(raylib, Anchors[i], out exported[i])) return new(0, $"raylib does not export {Anchors[i]}");
         string? path = LibraryPath(exported[0]);
-        if (path == null) return "the file of raylib's library was not found";
+        if (path == null) return new(0, "the file of raylib's library was not found");
 
         Dictionary<string, ulong> symbols;
         try
@@ -75,23 +93,28 @@ internal static unsafe class ButtonEvents
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or OverflowException)
         {
-            return $"{path}: {e.Message}";
+            return new(0, $"{path}: {e.Message}");
         }
-        if (!symbols.TryGetValue(SetCallback, out ulong setAt)) return $"{path} has no symbol table with {SetCallback}";
+        if (!symbols.TryGetValue(SetCallback, out ulong setAt)) return new(0, $"{path} has no symbol table with {SetCallback}");
         // The distance between an exported function's address and its value in the table is where the library was
         // loaded; two exports agreeing on it shows that the file read is the library loaded.
         nint bias = 0;
         for (int i = 0; i < Anchors.Length; i++)
         {
-            if (!symbols.TryGetValue(Anchors[i], out ulong value)) return $"{path} has no {Anchors[i]} in its symbol table";
+            if (!symbols.TryGetValue(Anchors[i], out ulong value)) return new(0, $"{path} has no {Anchors[i]} in its symbol table");
             nint b = exported[i] - (nint)value;
-            if (i > 0 && b != bias) return $"{path} is not the raylib library that was loaded";
+            if (i > 0 && b != bias) return new(0, $"{path} is not the raylib library that was loaded");
             bias = b;
         }
+        return new(bias + (nint)setAt, null);
+    }
 
+    // Sets our callback on the open window through the function found; null when it is in place.
+    private static string? Hook(nint setCallback)
+    {
         var window = (nint)Raylib.GetWindowHandle();
         if (window == 0) return "the window has no handle";
-        var set = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)(bias + (nint)setAt);
+        var set = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)setCallback;
         s_previous = set(window, &OnButton);
         return null;
     }
