@@ -7,10 +7,9 @@ namespace Sinkball.Desktop.Rendering;
 /// DejaVu Sans where it is installed (the fonts-dejavu-core package), else the sans-serif fontconfig
 /// names, else a list of well-known paths. A face is taken only when every size of it can be made. An
 /// atlas the <see cref="AssetCache"/> does not hold is made here and written to it. The bold face's
-/// atlases are taken here too (read from the cache, or kept as made); the regular face's are left in the
-/// cache until the text painter first draws at their size (then read, checked and uploaded), so atlases
-/// never drawn with cost no memory. This needs no graphics context, so the window starts it on another
-/// thread before it opens. Without a cache folder the atlases made are kept in memory instead.
+/// atlases are then read here too; the regular face's are left in the cache until the text painter first
+/// draws at their size (then read, checked and uploaded), so atlases never drawn with cost no memory. This needs no graphics context, so the window starts it on
+/// another thread before it opens. Without a cache folder the atlases made are kept in memory instead.
 /// </summary>
 internal sealed class FontSources : IDisposable
 {
@@ -119,20 +118,18 @@ internal sealed class FontSources : IDisposable
     {
         foreach (var (regularPath, boldPath) in Candidates())
         {
+            var bold = TryLoad(boldPath, codepoints, cache);
+            if (bold == null) continue;
+            var regular = regularPath == boldPath ? bold : TryLoad(regularPath, codepoints, cache) ?? bold;
             // Most of the interface's text is bold (the counts, the captions, the buttons): its atlases are read
             // here, beside the window opening; the regular face's wait until they are drawn with.
-            var bold = TryLoad(boldPath, codepoints, cache, readAhead: true);
-            if (bold == null) continue;
-            var regular = regularPath == boldPath ? bold : TryLoad(regularPath, codepoints, cache, readAhead: false) ?? bold;
             bold.ReadAhead();
             return (regular, bold);
         }
         return null;
     }
 
-    // A face read ahead takes its atlases now: the cache's when it holds them, else made and written there. Another
-    // only makes sure the cache holds them (a header check each), or holds them itself without a cache folder.
-    private static Face? TryLoad(string path, int[] codepoints, AssetCache cache, bool readAhead)
+    private static Face? TryLoad(string path, int[] codepoints, AssetCache cache)
     {
         byte[] file;
         try { file = File.ReadAllBytes(path); }
@@ -143,23 +140,20 @@ internal sealed class FontSources : IDisposable
         for (int i = 0; i < sizes.Length; i++)
         {
             keys[i] = FontAtlasImage.Key(file, sizes[i], codepoints);
-            string name = FontAtlasImage.Name(path, sizes[i]);
-            if (!readAhead && cache.Has(name, keys[i])) continue;
-            var image = readAhead
-                ? FontAtlasImage.Load(path, () => file, sizes[i], codepoints, cache, keys[i])
-                : FontAtlasImage.Make(file, sizes[i], codepoints);
+            if (cache.Has(FontAtlasImage.Name(path, sizes[i]), keys[i])) continue;
+            var image = FontAtlasImage.Make(file, sizes[i], codepoints);
             if (image == null || image.GlyphCount == 0)
             {
                 image?.Dispose();
                 foreach (var m in made) m?.Dispose();
                 return null;
             }
-            if (readAhead || cache.Directory == null)
+            if (cache.Directory == null)
             {
                 made[i] = image;
                 continue;
             }
-            cache.Write(name, keys[i], image.Serialize());
+            cache.Write(FontAtlasImage.Name(path, sizes[i]), keys[i], image.Serialize());
             image.Dispose();
         }
         return new Face(path, codepoints, cache, keys, made);
