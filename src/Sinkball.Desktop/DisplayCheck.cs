@@ -18,8 +18,9 @@ internal static unsafe class DisplayCheck
 
     private static Ahead? s_ahead;
 
-    // The display connection the check ahead keeps open with the OpenGL driver loaded for it, and the thread's work.
-    private static nint s_warmConnection;
+    // The display connection the check ahead keeps open with the OpenGL driver loaded for it, the two libraries
+    // the check found (Xlib, OpenGL), and the thread's work.
+    private static nint s_warmConnection, s_warmX11, s_warmGl;
     private static delegate* unmanaged[Cdecl]<nint, int> s_closeDisplay;
     private static Task? s_warming;
 
@@ -88,19 +89,11 @@ internal static unsafe class DisplayCheck
     // screen. Whatever it answers is ignored: the window's own setup reports what fails.
     private static void LoadDriver()
     {
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) ||
-            !NativeLibrary.TryGetExport(x11, "XDefaultScreen", out var defaultScreen)) return;
-        foreach (var gl in GlLibraries)
-        {
-            if (!NativeLibrary.TryLoad(gl, out var library)) continue;
-            if (NativeLibrary.TryGetExport(library, "glXQueryServerString", out var query))
-            {
-                const int glxVendor = 1;
-                int screen = ((delegate* unmanaged[Cdecl]<nint, int>)defaultScreen)(s_warmConnection);
-                ((delegate* unmanaged[Cdecl]<nint, int, int, byte*>)query)(s_warmConnection, screen, glxVendor);
-            }
-            return;
-        }
+        if (!NativeLibrary.TryGetExport(s_warmX11, "XDefaultScreen", out var defaultScreen) ||
+            !NativeLibrary.TryGetExport(s_warmGl, "glXQueryServerString", out var query)) return;
+        const int glxVendor = 1;
+        int screen = ((delegate* unmanaged[Cdecl]<nint, int>)defaultScreen)(s_warmConnection);
+        ((delegate* unmanaged[Cdecl]<nint, int, int, byte*>)query)(s_warmConnection, screen, glxVendor);
     }
 
     // The libraries the window layer looks for, in its order.
@@ -141,16 +134,14 @@ internal static unsafe class DisplayCheck
         // Like Xlib, the OpenGL library found stays loaded.
         foreach (var gl in GlLibraries)
         {
-            if (!NativeLibrary.TryLoad(gl, out _)) continue;
-            if (keepOpen)
-            {
-                s_warmConnection = connection;
-                s_closeDisplay = (delegate* unmanaged[Cdecl]<nint, int>)close;
-            }
-            else
+            if (!NativeLibrary.TryLoad(gl, out var library)) continue;
+            if (!keepOpen)
             {
                 ((delegate* unmanaged[Cdecl]<nint, int>)close)(connection);
+                return null;
             }
+            (s_warmConnection, s_warmX11, s_warmGl) = (connection, x11, library);
+            s_closeDisplay = (delegate* unmanaged[Cdecl]<nint, int>)close;
             return null;
         }
         ((delegate* unmanaged[Cdecl]<nint, int>)close)(connection);
