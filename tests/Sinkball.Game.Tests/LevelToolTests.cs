@@ -89,7 +89,9 @@ public sealed class LevelToolTests
         var rows = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonSerializer.Deserialize<Row>(l)!).ToList();
         Assert.Equal(Pinned.Select(p => (p.level, p.winning, p.orders, string.Join(" ", p.solution))),
             rows.Select(r => (r.level, r.winning, r.orders, string.Join(" ", r.solution!))));
-        Assert.All(rows, r => Assert.True(r.boards > 0 && r.firings >= r.boards && r.seconds > 0, $"level {r.level}: {r.boards} boards, {r.firings} firings, {r.seconds} s"));
+        // The time is rounded to 0.0001 s, and a one-launcher board solves faster than that: it says nothing about the
+        // result, only that a figure was measured.
+        Assert.All(rows, r => Assert.True(r.boards > 0 && r.firings >= r.boards && r.seconds >= 0 && double.IsFinite(r.seconds), $"level {r.level}: {r.boards} boards, {r.firings} firings, {r.seconds} s"));
     }
 
     [Fact]
