@@ -91,6 +91,8 @@ public static class Templates
         // under the board), and its floor lies at the depth a ball sinks to, so a ball in the hole shows inside it.
         slab.Pattern = MeshPattern.Hole;
         slab.AccentColor = Palette.HoleRim;
+        part.rim = slab;
+        part.rimColor = Palette.HoleRim;
         AddMesh(cell.Transform, "Well", MeshKind.Well, new Vector3(0, (WellTop + WellFloor) / 2, 0),
             new Vector3(WellDiameter, WellTop - WellFloor, WellDiameter), Palette.HoleWell, gloss: 0f);
     }
@@ -149,6 +151,7 @@ public static class Templates
         shooter.buttonTransform = button;
         shooter.ballCountText = count;
         shooter._spline = spline;
+        shooter.color = color;
     }
 
     private static Spline BuildPath(Transform launcher, BoardLauncher l, Color color, bool looks)
