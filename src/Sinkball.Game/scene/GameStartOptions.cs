@@ -13,10 +13,4 @@ public sealed record GameStartOptions
 
     /// <summary>The seed of the random draws (the shop's); the same seed gives the same draws. Null: a new seed each run.</summary>
     public int? Seed { get; init; }
-
-    /// <summary>
-    /// Whether boards and balls are built with their looks (see <see cref="Templates.RegisterAll"/>) and the scene has
-    /// its head-up display; the level solver plays without either.
-    /// </summary>
-    public bool Looks { get; init; } = true;
 }
