@@ -34,7 +34,7 @@ public sealed class PathTrackTests
             foreach (var (launcher, dot) in dots)
             {
                 foreach (var hole in holes)
-                    Assert.True(Flat(dot, hole) >= PathTrack.HoleOpening + PathTrack.DotDiameter / 2f,
+                    Assert.True(Flat(dot, hole) >= PathTrack.HoleOpening + PathTrack.RingDiameter / 2f,
                         $"level {level}: a dot of launcher {launcher} at {dot} lies over the hole at {hole}");
                 // Each track lies at its own height, a later launcher's above an earlier one's.
                 Assert.Equal(PathTrack.SurfaceHeight + launcher * PathTrack.LayerStep, dot.Y - model.Transform.Position.Y, 4);

@@ -20,6 +20,9 @@ public static class Hud
     public const string HintSprite = "Textures/UI/Hint";
 
     public const float Margin = 24;
+
+    /// <summary>Where the chapter's name starts under the level caption (which spans 34 to 118).</summary>
+    public const float ChapterTop = 108;
     public const float CornerButton = 104;
 
     /// <summary>
@@ -94,6 +97,8 @@ public static class Hud
         var barGroup = HudKit.Group(area, "TopBar", Box.Fill);
         var bar = barGroup.Transform;
         ui.levelText = HudKit.Text(bar, "LevelText", Box.At(Box.TopCenter, 0, 34, 340, 84), "LEVEL 1", 56, HudColors.Ink, outline: HudColors.White);
+        // The chapter's name, smaller, just under the level's number.
+        ui.chapterText = HudKit.Text(bar, "ChapterText", Box.At(Box.TopCenter, 0, ChapterTop, 340, 44), "", 32, HudColors.Ink, outline: HudColors.White);
 
         var pillImage = HudKit.Image(bar, "CoinPill", Box.At(Box.TopRight, -Margin, 34, TopBar.MinPillWidth, 84), HudColors.Pill, cornerRadius: 42);
         var pill = pillImage.Transform;
@@ -101,6 +106,7 @@ public static class Hud
         var coinText = HudKit.Text(pill, "CoinText", Box.Inset(TopBar.CoinTextLeft, 0, TopBar.CoinTextRight, 0), "0", 48, HudColors.Ink);
         var layout = barGroup.GameObject.AddComponent<TopBar>();
         layout.levelText = ui.levelText;
+        layout.chapterText = ui.chapterText;
         layout.pill = pillImage;
         layout.coinText = coinText;
         var punch = coinText.GameObject.AddComponent<TweenComponent>();

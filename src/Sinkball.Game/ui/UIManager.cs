@@ -25,6 +25,7 @@ public sealed class UIManager : MonoSingleton<UIManager>
     public Text? coinText;
     public Image? coinImage;
     public Text? levelText;
+    public Text? chapterText;
     public GameObject? guideUI;
     public GameObject? guideHand;
     public GameObject? settingsUI;
@@ -40,6 +41,9 @@ public sealed class UIManager : MonoSingleton<UIManager>
 
     /// <summary>The level label as shown ("LEVEL 5").</summary>
     public string LevelLabel { get; private set; } = "";
+
+    /// <summary>The name of the level's chapter as shown under the level label ("" when the chapters file gives none).</summary>
+    public string ChapterLabel { get; private set; } = "";
 
     /// <summary>The coin count as shown.</summary>
     public int ShownCoins { get; private set; }
@@ -164,6 +168,8 @@ public sealed class UIManager : MonoSingleton<UIManager>
     {
         LevelLabel = "LEVEL " + GameManager.currentLevel.ToString(CultureInfo.InvariantCulture);
         if (levelText != null) levelText.Value = LevelLabel;
+        ChapterLabel = LevelManager.Instance.ChapterOf(GameManager.currentLevel).Name;
+        if (chapterText != null) chapterText.Value = ChapterLabel;
     }
 
     public void UpdateSettingsUI()
