@@ -49,7 +49,7 @@ public static class LevelTool
         foreach (var (key, (file, board)) in boards.OrderBy(b => b.Key))
         {
             var chapter = Chapters.For(chapters, key);
-            var s = LevelSolver.Solve(board, key) with { Looks = Readability.Measure(board, chapter) };
+            var s = FirstTimePlayer.Judge(board, LevelSolver.Solve(board, key)) with { Looks = Readability.Measure(board, chapter) };
             foreach (var f in Readability.Faults(board, chapter))
             {
                 lookFaults++;
@@ -102,5 +102,5 @@ public static class LevelTool
     }
 
     private static string ToText(LevelSolution s) => string.Create(CultureInfo.InvariantCulture,
-        $"level {s.Level,3}  {s.Width}x{s.Height}  launchers {s.Launchers}  balls {s.Balls}  holes {s.Holes}  winning {s.Winning}/{s.Orders}  solution {(s.Solution == null ? "none" : string.Join(" ", s.Solution))}  ({s.Seconds:0.000} s, {s.Boards} positions){(s.Looks == null ? "" : "  " + s.Looks.ToText())}");
+        $"level {s.Level,3}  {s.Width}x{s.Height}  launchers {s.Launchers}  balls {s.Balls}  holes {s.Holes}  winning {s.Winning}/{s.Orders}  solution {(s.Solution == null ? "none" : string.Join(" ", s.Solution))}  first try {s.FirstTry:P1}, won in {s.Tries} goes  ({s.Seconds:0.000} s, {s.Boards} positions){(s.Looks == null ? "" : "  " + s.Looks.ToText())}");
 }
