@@ -263,8 +263,10 @@ public sealed class WindowHost : IDisposable
         int fbWidth = Raylib.GetRenderWidth(), fbHeight = Raylib.GetRenderHeight();
         _windowScale = Letterbox.WindowScale(fbWidth, fbHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.GetWindowScaleDPI());
         if (fbWidth <= 0 || fbHeight <= 0) return; // minimised: keep the last layout
-        // The game may ask for a rendering resolution of its own; the frame is then scaled into the window.
-        var (width, height) = RenderSize ?? scene.Screen.RequestedResolution ?? (fbWidth, fbHeight);
+        // A window draws at its own size. The game's own resolution request (a phone's design size, asked for after
+        // every resume) is not taken: a window is resized at will, and a frame held at the size of the moment the
+        // focus came back would be scaled up, and shown portrait between bars once the window turned landscape.
+        var (width, height) = RenderSize ?? (fbWidth, fbHeight);
         scene.Screen.Width = width;
         scene.Screen.Height = height;
         _letterbox = Letterbox.Fit(width, height, fbWidth, fbHeight);

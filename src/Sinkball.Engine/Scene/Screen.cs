@@ -8,12 +8,13 @@ public sealed class Screen
     public float Dpi { get; set; } = 96f;
 
     /// <summary>
-    /// A rendering resolution the game asked for: the window then renders its frame at this size and scales it
-    /// into the window, whatever the window's own size. Null: render at the window's size.
+    /// The rendering resolution the game asked for last (null: none). It sets <see cref="Width"/> and
+    /// <see cref="Height"/> at once; a desktop window then lays the screen out at its own size again from its next
+    /// frame, since its size is the player's to change.
     /// </summary>
     public (int Width, int Height)? RequestedResolution { get; private set; }
 
-    /// <summary>Renders the game's frame at this resolution from now on (the window scales it to fit).</summary>
+    /// <summary>Asks for a rendering resolution: the screen takes it until its host lays it out again.</summary>
     public void SetResolution(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a resolution must be positive");
