@@ -245,7 +245,8 @@ public sealed class ScriptRunner
     private Button? FindButton(string handler)
     {
         foreach (var b in _scene.FindObjectsOfType<Button>())
-            if (b.HandlerName == handler && b.Interactable && b.IsActiveAndEnabled && !RectMask.Hides(b, b.ScreenCenter)) return b;
+            if (b.HandlerName == handler && b.Interactable && b.IsActiveAndEnabled && !RectMask.Hides(b, b.ScreenCenter)
+                && !_scene.EventSystem.IsPressHeldBack(b.ScreenCenter)) return b;
         return null;
     }
 

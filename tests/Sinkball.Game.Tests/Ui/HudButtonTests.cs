@@ -321,6 +321,7 @@ public sealed class HudButtonTests
     {
         var h = new GameHarness(startLevel: 2, debug: true);
         h.Press("OnBtnSettings");
+        h.Host.Step();
         var field = DebugManager.Instance.m_addCoinInput!;
         h.Tap(field.ScreenCenter);
         Assert.True(field.IsFocused);
