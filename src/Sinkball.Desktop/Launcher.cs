@@ -166,10 +166,14 @@ internal static class Launcher
     {
         using var stop = new CancellationTokenSource();
         using var signals = new StopSignals(stop.Cancel);
-        Log.Info("running headless; stop with Ctrl+C");
+        // Nothing else is shown without a script: the one line that says the game runs and how to end it.
+        Log.Info(HeadlessNotice);
+        if (Log.ConsoleLevel > LogLevel.Info) Console.Error.WriteLine(HeadlessNotice);
         new HeadlessRunner(scene).Run(stop.Token);
         return 0;
     }
+
+    internal const string HeadlessNotice = "running headless with no script: the game plays on its own until Ctrl+C (or SIGTERM) stops it";
 
     private static int RunHeadlessScript(Scene scene, LaunchOptions options, string script)
     {

@@ -260,11 +260,18 @@ public sealed class ScriptRunner
         "total" => (LevelManager.Instance.GetCurrentLevelModel()?.TotalBallCount ?? 0).ToString(CultureInfo.InvariantCulture),
         "skin" => SkinDataManager.UseSkinName,
         "screen" => UIManager.Instance.Screen.ToString().ToLowerInvariant(),
-        "panels" => string.Join(",", PanelManager.Instance.OpenPanelNames),
+        "panels" => PanelsValue(),
         "hint" => Hint().ToString(CultureInfo.InvariantCulture),
         _ when key.StartsWith("shop.", StringComparison.Ordinal) => ShopValue(key["shop.".Length..]),
         _ => "",
     };
+
+    // The open panels by name, comma-separated; "none" when no panel is open (expect panels none).
+    private static string PanelsValue()
+    {
+        string names = string.Join(",", PanelManager.Instance.OpenPanelNames);
+        return names.Length == 0 ? "none" : names;
+    }
 
     private static SkinPanel? OpenShop() =>
         PanelManager.Instance.AllPanels.TryGetValue(UIManager.SkinPanelName, out var go) && go.IsAlive() ? go.GetComponent<SkinPanel>() : null;
