@@ -28,7 +28,9 @@ public class KeyMapTests
     [InlineData(KeyboardKey.F12, Key.F12)]
     [InlineData(KeyboardKey.Left, Key.Left)]
     [InlineData(KeyboardKey.Backspace, Key.Backspace)]
-    [InlineData(KeyboardKey.LeftShift, Key.None)]
+    [InlineData(KeyboardKey.LeftShift, Key.Shift)]
+    [InlineData(KeyboardKey.RightShift, Key.Shift)]
+    [InlineData(KeyboardKey.LeftControl, Key.None)]
     [InlineData(KeyboardKey.Null, Key.None)]
     public void MapsRaylibKeys(KeyboardKey raylibKey, Key expected) => Assert.Equal(expected, KeyMap.Map(raylibKey));
 

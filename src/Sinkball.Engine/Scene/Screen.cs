@@ -7,6 +7,9 @@ public sealed class Screen
     public int Height { get; set; } = 1280;
     public float Dpi { get; set; } = 96f;
 
+    /// <summary>How the mouse pointer looks now; the game sets it each frame, a window shows it.</summary>
+    public CursorShape Cursor { get; set; }
+
     /// <summary>
     /// The rendering resolution the game asked for last (null: none). It sets <see cref="Width"/> and
     /// <see cref="Height"/> at once; a desktop window then lays the screen out at its own size again from its next

@@ -30,6 +30,9 @@ public sealed class EventSystem
 
     public GameObject? CurrentSelectedGameObject { get; private set; }
 
+    /// <summary>The element under the pointer as of this frame's routing, or null.</summary>
+    public IPointerTarget? Hovered => _hovered;
+
     public void SetSelectedGameObject(GameObject? obj) => CurrentSelectedGameObject = obj;
 
     public void Register(IPointerTarget target)
