@@ -4,9 +4,10 @@ using Sinkball.Engine;
 /// The keys a desktop player expects (and their gamepad buttons, see <see cref="GameKeys"/>), each reaching the handler
 /// of a button on screen by clicking that button: Esc closes the open panel (the pause card resumes, the skin panel,
 /// the settings card, the debug panel) or else the settings panel, during play it pauses, and it never quits;
-/// P pauses and resumes; R restarts, N goes on to the next level, H asks for a hint and V skips the level by video
-/// when the screen shows that button and no panel covers it; S opens the skin shop from the main screen, O the
-/// settings card (also over the pause card); M toggles the sound; F11 toggles full screen (a setting kept between runs).
+/// P pauses and resumes; R restarts, N goes on to the next level, H asks for a hint (also on the main screen, before
+/// the first tap) and V skips the level by video when the screen shows that button and no panel covers it; S opens
+/// the skin shop from the main screen, O the settings card (also over the pause card); M toggles the sound; F11
+/// toggles full screen (a setting kept between runs).
 /// Keys do nothing while a full-screen ad is up, and none but Esc acts while a text field is being typed in.
 /// </summary>
 public sealed class HudKeys : Component
@@ -47,7 +48,10 @@ public sealed class HudKeys : Component
             if (!ClickVisible(ui.playingUI, nameof(UIManager.OnBtnRestart))) ClickVisible(ui.levelFailedUI, nameof(UIManager.OnBtnRestart));
         }
         if (!covered && next) ClickVisible(ui.levelPassedUI, nameof(UIManager.OnBtnNextLevel));
-        if (!covered && hint) ClickVisible(ui.playingUI, nameof(HintManager.OnBtnHint));
+        // Before the first tap the main screen shows no hint button, but the first move is the one a hint helps most with.
+        if (!covered && hint && !ClickVisible(ui.playingUI, nameof(HintManager.OnBtnHint)) && GameManager.Instance.GetStatus() == GameStatus.Idle
+            && ui.mainUI != null && ui.mainUI.ActiveInHierarchy)
+            GetComponent<HintManager>()?.OnBtnHint();
         if (!covered && skip)
         {
             if (!ClickVisible(ui.playingUI, nameof(UIManager.OnBtnSkipLevel))) ClickVisible(ui.levelFailedUI, nameof(UIManager.OnBtnSkipLevel));
