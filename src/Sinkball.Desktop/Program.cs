@@ -94,7 +94,8 @@ public static class Program
         var quality = new Option<RenderQuality?>("--quality")
         {
             Description = "How the board's edges are smoothed: low (no supersampling), high (2x supersampling) " +
-                          "or auto (2x where frames keep to the display's rate with it; the default)",
+                          "or auto (2x where frames keep to the display's rate with it), for this run only; " +
+                          "without it the settings card's choice holds (auto at first)",
             HelpName = "low|high|auto",
             CustomParser = ParseQuality,
         };
@@ -139,7 +140,7 @@ public static class Program
             Level = parse.GetValue(level),
             Debug = parse.GetValue(debug),
             ShowFps = parse.GetValue(fps),
-            Quality = parse.GetValue(quality) ?? RenderQuality.Auto,
+            Quality = parse.GetValue(quality),
             ScriptPath = parse.GetValue(script)?.FullName,
             Verbose = parse.GetValue(verbose),
             Seed = parse.GetValue(seed),

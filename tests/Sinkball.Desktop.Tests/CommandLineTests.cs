@@ -100,7 +100,7 @@ public class CommandLineTests
     public void QualityIsLowHighOrAutoAndAutoUnlessSaid(string quality, Rendering.RenderQuality expected)
     {
         Assert.Equal(expected, Invoke("--quality", quality).Options!.Quality);
-        Assert.Equal(Rendering.RenderQuality.Auto, Invoke().Options!.Quality);
+        Assert.Null(Invoke().Options!.Quality);
     }
 
     [Theory]

@@ -7,7 +7,7 @@ using Sinkball.Engine;
 /// P pauses and resumes; R restarts, N goes on to the next level, H asks for a hint (also on the main screen, before
 /// the first tap) and V skips the level by video when the screen shows that button and no panel covers it; S opens
 /// the skin shop from the main screen, O the settings card (also over the pause card); M toggles the sound; F11
-/// toggles full screen (a setting kept between runs).
+/// toggles full screen.
 /// Keys do nothing while a full-screen ad is up, and none but Esc acts while a text field is being typed in.
 /// </summary>
 public sealed class HudKeys : Component
@@ -27,7 +27,7 @@ public sealed class HudKeys : Component
             return;
         }
         if (IsTyping()) return;
-        if (fullScreen) PlayerSettings.FullScreen = !PlayerSettings.FullScreen;
+        if (fullScreen) Scene.Screen.RequestFullScreen(!Scene.Screen.FullScreenWanted);
         var ui = UIManager.Instance;
         var pausing = PauseManager.Instance;
         var top = TopmostOpenPanel();

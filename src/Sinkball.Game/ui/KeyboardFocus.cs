@@ -209,6 +209,10 @@ public sealed class KeyboardFocus : Component
         if (m_buttons.Count == 0) return;
         if (!m_shown || m_button == null || !m_buttons.Contains(m_button))
         {
+            // In the shop Left and Right turn the pages until the highlight shows (Tab, Up, Down or Enter shows it).
+            bool sideways = GameKeys.Left(input) || GameKeys.Right(input);
+            bool other = choose || GameKeys.Next(input) || GameKeys.Previous(input) || GameKeys.Up(input) || GameKeys.Down(input);
+            if (sideways && !other && root.GetComponent<SkinPanel>() != null) return;
             m_shown = true;
             m_button = DefaultButton(root);
             return;

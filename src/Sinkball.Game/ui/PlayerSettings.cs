@@ -3,14 +3,15 @@ using Sinkball.Engine;
 
 /// <summary>
 /// The desktop's settings, beside the sound and vibration toggles (which keep their own keys, "volume" and "Taptic"):
-/// the sound's loudness, full screen, the frame cap and the smoothing quality. Each is kept in the preference store
-/// under a key of its own and read once; every change is stored at once and counted in <see cref="Version"/>, which the
-/// window watches to apply what changed. The sound toggle still mutes: the loudness scales the sound when it is on.
+/// the sound's loudness, the frame cap and the smoothing quality. Each is kept in the preference store under a key of
+/// its own and read once; every change is stored at once and counted in <see cref="Version"/>, which the window
+/// watches to apply what changed. The sound toggle still mutes: the loudness scales the sound when it is on.
+/// Full screen is the window's own state, asked for through <see cref="Screen.RequestFullScreen"/>; the window keeps it
+/// with its size and place.
 /// </summary>
 public static class PlayerSettings
 {
     public const string VolumeKey = "settings_volume";
-    public const string FullScreenKey = "settings_fullscreen";
     public const string FrameCapKey = "settings_frame_cap";
     public const string QualityKey = "settings_quality";
 
@@ -21,7 +22,6 @@ public static class PlayerSettings
 
     private static bool s_read;
     private static int s_volume = MaxVolume;
-    private static bool s_fullScreen;
     private static int s_frameCap;
     private static QualitySetting s_quality;
     private static QualitySetting? s_qualityForRun;
@@ -52,19 +52,6 @@ public static class PlayerSettings
 
     /// <summary><see cref="VolumePercent"/> as a factor of the sound's loudness.</summary>
     public static float VolumeScale => VolumePercent / (float)MaxVolume;
-
-    public static bool FullScreen
-    {
-        get { Read(); return s_fullScreen; }
-        set
-        {
-            Read();
-            if (s_fullScreen == value) return;
-            s_fullScreen = value;
-            Prefs.SetInt(FullScreenKey, value ? 1 : 0);
-            s_version++;
-        }
-    }
 
     /// <summary>Frames a second at most: 0 for the display's own rate, else <see cref="LowFrameCap"/>.</summary>
     public static int FrameCap
@@ -100,9 +87,9 @@ public static class PlayerSettings
         s_version++;
     }
 
-    /// <summary>The settings as text for the log ("volume 80 %, window, display rate, quality auto").</summary>
+    /// <summary>The settings as text for the log ("volume 80 %, display rate, quality auto").</summary>
     public static string Describe() => string.Create(CultureInfo.InvariantCulture,
-        $"volume {VolumePercent} %, {(FullScreen ? "full screen" : "window")}, {(FrameCap == 0 ? "display rate" : FrameCap + " fps")}, quality {Quality.ToString().ToLowerInvariant()}");
+        $"volume {VolumePercent} %, {(FrameCap == 0 ? "display rate" : FrameCap + " fps")}, quality {Quality.ToString().ToLowerInvariant()}");
 
     // A stored value out of range (a store edited by hand, a later version's value) reads as the nearest one allowed.
     private static void Read()
@@ -110,7 +97,6 @@ public static class PlayerSettings
         if (s_read) return;
         s_read = true;
         s_volume = Math.Clamp(Prefs.GetInt(VolumeKey, MaxVolume), 0, MaxVolume);
-        s_fullScreen = Prefs.GetInt(FullScreenKey, 0) == 1;
         s_frameCap = Prefs.GetInt(FrameCapKey, 0) == LowFrameCap ? LowFrameCap : 0;
         s_quality = Enum.TryParse<QualitySetting>(Prefs.GetString(QualityKey, "auto"), ignoreCase: true, out var q) && Enum.IsDefined(q) ? q : QualitySetting.Auto;
     }
