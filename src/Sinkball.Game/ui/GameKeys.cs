@@ -3,7 +3,8 @@ using Sinkball.Engine;
 /// <summary>
 /// The game's actions by key, each on the keyboard and on a gamepad (south button A, east B, west X, north Y):
 /// moving the highlight (Tab and Shift+Tab, the arrows; the shoulders, the pad or the left stick), choosing what is
-/// highlighted (Enter, Space; A), going back (Esc; B), and the shortcuts of the level screens.
+/// highlighted (Enter, Space; A), going back (Esc; B), and the shortcuts of the level screens (Y restarts during play
+/// and after a loss, and goes on after a win, as only one of those buttons shows at a time).
 /// </summary>
 public static class GameKeys
 {
@@ -20,7 +21,7 @@ public static class GameKeys
     public static bool Pause(InputState i) => i.IsKeyDown(Key.P) || i.IsKeyDown(Key.PadStart);
     public static bool Shop(InputState i) => i.IsKeyDown(Key.S) || i.IsKeyDown(Key.PadBack);
     public static bool Settings(InputState i) => i.IsKeyDown(Key.O);
-    public static bool NextLevel(InputState i) => i.IsKeyDown(Key.N);
+    public static bool NextLevel(InputState i) => i.IsKeyDown(Key.N) || i.IsKeyDown(Key.PadY);
     public static bool Skip(InputState i) => i.IsKeyDown(Key.V);
     public static bool Sound(InputState i) => i.IsKeyDown(Key.M);
     public static bool FullScreen(InputState i) => i.IsKeyDown(Key.F11);
