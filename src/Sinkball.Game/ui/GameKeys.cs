@@ -21,6 +21,7 @@ public static class GameKeys
     public static bool Pause(InputState i) => i.IsKeyDown(Key.P) || i.IsKeyDown(Key.PadStart);
     public static bool Shop(InputState i) => i.IsKeyDown(Key.S) || i.IsKeyDown(Key.PadBack);
     public static bool Settings(InputState i) => i.IsKeyDown(Key.O);
+    public static bool Gear(InputState i) => i.IsKeyDown(Key.G);
     public static bool NextLevel(InputState i) => i.IsKeyDown(Key.N) || i.IsKeyDown(Key.PadY);
     public static bool Skip(InputState i) => i.IsKeyDown(Key.V);
     public static bool Sound(InputState i) => i.IsKeyDown(Key.M);

@@ -6,7 +6,8 @@ using Sinkball.Engine;
 /// the settings card, the debug panel) or else the settings panel, during play it pauses, and it never quits;
 /// P pauses and resumes; R restarts, N goes on to the next level, H asks for a hint (also on the main screen, before
 /// the first tap) and V skips the level by video when the screen shows that button and no panel covers it; S opens
-/// the skin shop from the main screen, O the settings card (also over the pause card); M toggles the sound; F11
+/// the skin shop from the main screen, G presses the gear there (its panel, or the debug panel in debug mode), O the
+/// settings card (also over the pause card); M toggles the sound; F11
 /// toggles full screen.
 /// Keys do nothing while a full-screen ad is up, and none but Esc acts while a text field is being typed in.
 /// </summary>
@@ -17,8 +18,8 @@ public sealed class HudKeys : Component
         var input = Scene.Input;
         bool back = GameKeys.Back(input), restart = GameKeys.Restart(input), next = GameKeys.NextLevel(input), sound = GameKeys.Sound(input);
         bool hint = GameKeys.Hint(input), pause = GameKeys.Pause(input), shop = GameKeys.Shop(input), settings = GameKeys.Settings(input);
-        bool skip = GameKeys.Skip(input), fullScreen = GameKeys.FullScreen(input);
-        if (!(back || restart || next || sound || hint || pause || shop || settings || skip || fullScreen) || Scene.EventSystem.IsScreenBlocked) return;
+        bool skip = GameKeys.Skip(input), fullScreen = GameKeys.FullScreen(input), gear = GameKeys.Gear(input);
+        if (!(back || restart || next || sound || hint || pause || shop || settings || skip || fullScreen || gear) || Scene.EventSystem.IsScreenBlocked) return;
         if (back)
         {
             // Esc first ends typing in a field; the next Esc closes the panel.
@@ -57,6 +58,7 @@ public sealed class HudKeys : Component
             if (!ClickVisible(ui.playingUI, nameof(UIManager.OnBtnSkipLevel))) ClickVisible(ui.levelFailedUI, nameof(UIManager.OnBtnSkipLevel));
         }
         if (!covered && shop) ClickVisible(ui.mainUI, nameof(UIManager.OnBtnSkin));
+        if (!covered && gear) ClickVisible(ui.mainUI, nameof(UIManager.OnBtnSettings));
         if (sound && !ClickVisible(ui.settingsUI, nameof(UIManager.OnBtnSound))) ui.OnBtnSound();
     }
 

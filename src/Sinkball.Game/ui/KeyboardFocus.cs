@@ -6,9 +6,9 @@ using Sinkball.Engine;
 /// in reading order, the arrows (the pad, the left stick) to the nearest neighbour on screen that way, and Enter or
 /// Space (the pad's A) chooses what is highlighted. With a panel open the highlight runs over the panel's buttons (in
 /// the skin shop over the page's items too, Left and Right at the grid's edge turning the page); on the won and lost
-/// screens over their buttons; otherwise over the board's launchers not fired yet, and choosing one fires it as a tap
-/// on it would (<see cref="InputManager.TapLauncher"/>). The highlight shows from the first such key and hides at the
-/// next press of the pointer. A highlighted launcher, and the one under the pointer, have their path drawn brighter
+/// screens and in the gear's open panel over their buttons; otherwise over the board's launchers not fired yet, and
+/// choosing one fires it as a tap on it would (<see cref="InputManager.TapLauncher"/>). The highlight shows from the
+/// first such key and hides at the next press of the pointer. A highlighted launcher, and the one under the pointer, have their path drawn brighter
 /// (<see cref="PathTrack.SetHighlighted"/>), and the pointer shows a hand over whatever a click acts on.
 /// </summary>
 public sealed class KeyboardFocus : Component
@@ -108,6 +108,8 @@ public sealed class KeyboardFocus : Component
         var ui = UIManager.Instance;
         if (ui.levelPassedUI?.ActiveInHierarchy == true) return ui.levelPassedUI;
         if (ui.levelFailedUI?.ActiveInHierarchy == true) return ui.levelFailedUI;
+        // The gear's panel, while it is open: its sound and vibration toggles and the settings card's button.
+        if (ui.settingsUI?.ActiveInHierarchy == true) return ui.settingsUI;
         return null;
     }
 

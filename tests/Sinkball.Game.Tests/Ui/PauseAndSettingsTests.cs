@@ -155,6 +155,36 @@ public class PauseAndSettingsTests
     }
 
     [Fact]
+    public void G_opens_the_gears_panel_whose_toggles_the_highlight_then_runs_over()
+    {
+        var h = new GameHarness(startLevel: 2);
+        h.PressKey(Key.G);
+        h.Run(0.1f);
+        Assert.True(h.Ui.settingsUI!.ActiveInHierarchy);
+        var focus = h.Ui.GameObject.GetComponent<KeyboardFocus>()!;
+        var handlers = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            h.PressKey(Key.Tab);
+            h.Host.Step();
+            handlers.Add(focus.FocusedButton!.HandlerName);
+        }
+        Assert.Equal([nameof(UIManager.OnBtnSound), nameof(UIManager.OnBtnVibration), nameof(UIManager.OnBtnMoreSettings), nameof(UIManager.OnBtnSound)], handlers);
+        Assert.Null(focus.Launcher);
+        h.PressKey(Key.Tab);
+        h.PressKey(Key.Enter);
+        h.Host.Step();
+        Assert.Equal(0, Prefs.GetInt("Taptic", 1));
+        h.PressKey(Key.Escape);
+        h.Host.Step();
+        Assert.False(h.Ui.settingsUI.ActiveInHierarchy);
+        // With the panel closed the highlight is the launchers' again.
+        h.PressKey(Key.Tab);
+        h.Host.Step();
+        Assert.NotNull(focus.Launcher);
+    }
+
+    [Fact]
     public void Each_setting_is_stored_at_once_and_a_new_run_on_the_same_store_starts_with_it()
     {
         var store = new MemoryPreferences();
