@@ -80,6 +80,13 @@ public static class PlayerSettings
         }
     }
 
+    /// <summary>Reads the settings from the store again (it was cleared): the window applies them from its next frame.</summary>
+    public static void ReadStore()
+    {
+        s_read = false;
+        s_version++;
+    }
+
     /// <summary>Uses a quality for this run only (the command line's), leaving the stored one as it is until the player picks one.</summary>
     public static void UseQualityForThisRun(QualitySetting quality)
     {

@@ -207,6 +207,18 @@ public class PauseAndSettingsTests
         Assert.Equal(("70 %", "30 FPS", "HIGH"), (shown.volumeText!.Value, shown.frameCapText!.Value, shown.qualityText!.Value));
     }
 
+    [Fact]
+    public void Clearing_the_saved_data_from_the_debug_panel_puts_the_settings_back_to_their_defaults()
+    {
+        var h = new GameHarness(startLevel: 2, debug: true);
+        PlayerSettings.VolumePercent = 40;
+        PlayerSettings.FrameCap = PlayerSettings.LowFrameCap;
+        int version = PlayerSettings.Version;
+        DebugManager.Instance.ClearLocalData();
+        Assert.Equal((100, 0, QualitySetting.Auto), (PlayerSettings.VolumePercent, PlayerSettings.FrameCap, PlayerSettings.Quality));
+        Assert.NotEqual(version, PlayerSettings.Version);
+    }
+
     [Theory]
     [InlineData(250, "high", 100, QualitySetting.High)]
     [InlineData(-5, "ultra", 0, QualitySetting.Auto)]
