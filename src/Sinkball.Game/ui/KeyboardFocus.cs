@@ -81,13 +81,13 @@ public sealed class KeyboardFocus : Component
         if (group != null)
         {
             m_launcher = null;
-            if (move || choose) Buttons(group, input, move, choose);
+            if (move || choose) Buttons(group, input, choose);
             if (m_button != null && !m_button.IsActiveAndEnabled) m_button = null;
         }
         else
         {
             m_button = null;
-            if (move || choose) Launchers(input, move, choose);
+            if (move || choose) Launchers(input, choose);
             if (m_launcher != null && (!m_launcher.IsAlive() || m_launcher.IsShooted)) m_launcher = NextUnfired(m_launcher, 1);
         }
         ShopKeys(group);
@@ -150,7 +150,7 @@ public sealed class KeyboardFocus : Component
 
     // ------------------------------------------------------------------ launchers
 
-    private void Launchers(InputState input, bool move, bool choose)
+    private void Launchers(InputState input, bool choose)
     {
         if (GameManager.Instance.GetStatus() is not (GameStatus.Idle or GameStatus.Playing)) return;
         if (!m_shown || m_launcher == null)
@@ -174,7 +174,6 @@ public sealed class KeyboardFocus : Component
             var from = ScreenPoint(m_launcher);
             m_launcher = Nearest(m_launchers, s => s.IsAlive() && !s.IsShooted, ScreenPoint, from, d) ?? m_launcher;
         }
-        _ = move;
     }
 
     /// <summary>The next launcher not fired yet in reading order after <paramref name="from"/> (the first for null), wrapping round.</summary>
@@ -205,7 +204,7 @@ public sealed class KeyboardFocus : Component
 
     // ------------------------------------------------------------------ buttons
 
-    private void Buttons(GameObject root, InputState input, bool move, bool choose)
+    private void Buttons(GameObject root, InputState input, bool choose)
     {
         CollectButtons(root);
         if (m_buttons.Count == 0) return;
@@ -234,7 +233,6 @@ public sealed class KeyboardFocus : Component
             if (next == null && d.Y == 0 && root.GetComponent<SkinPanel>() is { } shop) next = TurnPage(shop, m_button, d.X > 0);
             if (next != null) m_button = next;
         }
-        _ = move;
     }
 
     private void CollectButtons(GameObject root)
