@@ -149,7 +149,7 @@ public class PauseAndSettingsTests
         }
         h.Run(0.3f);
         Assert.True(PanelManager.Instance.IsOpenPanel(UIManager.SettingsPanelName));
-        // The Part's two toggles stay where they were.
+        // The gear's sound and vibration toggles stay where they were.
         Assert.NotNull(h.Ui.soundImage);
         Assert.NotNull(h.Ui.vibrationImage);
     }
