@@ -83,14 +83,19 @@ public static class Program
             CustomParser = ParseLevel,
         };
 
-        var debug = new Option<bool>("--debug") { Description = "Debug mode" };
+        var debug = new Option<bool>("--debug")
+        {
+            Description = "Debug mode: the settings button opens the testers' panel (jump to a level, add coins, unlock " +
+                          "every skin, clear the saved data) and the window's graphics library logs its information lines",
+        };
         var verbose = new Option<bool>("--verbose") { Description = "Show every log line on the console, not only warnings and errors" };
         var fps = new Option<bool>("--fps") { Description = "Show the frame rate (and log the frame times when the window closes)" };
         // No default value on the option: the help would print the enumeration's name ("Auto"), which the option refuses.
         var quality = new Option<RenderQuality?>("--quality")
         {
             Description = "How the board's edges are smoothed: low (no supersampling), high (2x supersampling) " +
-                          "or auto (2x where frames keep to the display's rate with it; the default)",
+                          "or auto (2x where frames keep to the display's rate with it), for this run only; " +
+                          "without it the settings card's choice holds (auto at first)",
             HelpName = "low|high|auto",
             CustomParser = ParseQuality,
         };
@@ -119,7 +124,8 @@ public static class Program
         foreach (var option in new Option[] { dataDir, size, headless, level, debug, fps, quality, seed, script, verbose })
             root.Options.Add(option);
         var json = new Option<bool>("--json") { Description = "One JSON object a line per level" };
-        var levels = new Command("levels", "Check every shipped board and table, and solve each level by playing every firing order")
+        var levels = new Command("levels", "Check every shipped board and table, and solve each level by playing every firing order; " +
+                                           "'levels new' proposes new boards (see 'sinkball levels new --help')")
         {
             json,
         };
@@ -134,7 +140,7 @@ public static class Program
             Level = parse.GetValue(level),
             Debug = parse.GetValue(debug),
             ShowFps = parse.GetValue(fps),
-            Quality = parse.GetValue(quality) ?? RenderQuality.Auto,
+            Quality = parse.GetValue(quality),
             ScriptPath = parse.GetValue(script)?.FullName,
             Verbose = parse.GetValue(verbose),
             Seed = parse.GetValue(seed),

@@ -12,7 +12,8 @@ namespace Sinkball.Desktop;
 /// window when the rendering resolution is the window's own, otherwise into the render target at that
 /// resolution, scaled into the window with bars where the aspect differs.
 /// Focus lost or minimised sends the scene an application pause, focus back resumes it. Esc is the
-/// game's key: only closing the window ends the loop. One window per process; use it from the thread
+/// game's key: only closing the window ends the loop. The window carries out what the game asks of it through its
+/// <see cref="Screen"/>: full screen on or off (a borderless window over the monitor), the pointer's shape. One window per process; use it from the thread
 /// that created it.
 /// </summary>
 public sealed class WindowHost : IDisposable
@@ -28,6 +29,8 @@ public sealed class WindowHost : IDisposable
     private readonly FrameTimes _frameTimes = new();
     private QualityGovernor _quality = new(RenderQuality.Auto, softwareRenderer: false, refreshRate: 60);
     private int _refreshRate = 60;
+    private int _frameCap;
+    private CursorShape _cursor;
     private Letterbox _letterbox;
     private Vector2 _windowScale = Vector2.One;
     private volatile bool _closeRequested;
@@ -133,8 +136,41 @@ public sealed class WindowHost : IDisposable
         get => _quality.Quality;
         set
         {
-            _quality = new QualityGovernor(value, QualityGovernor.IsSoftware(RaylibLog.Renderer), _refreshRate);
+            _quality = new QualityGovernor(value, QualityGovernor.IsSoftware(RaylibLog.Renderer), FrameRate);
             Log.Info(_quality.Describe(RaylibLog.Renderer ?? "this renderer"));
+        }
+    }
+
+    /// <summary>Frames a second at most: 0 for the display's own rate.</summary>
+    public int FrameCap
+    {
+        get => _frameCap;
+        set
+        {
+            if (value == _frameCap) return;
+            _frameCap = Math.Max(0, value);
+            Raylib.SetTargetFPS(FrameRate);
+            var quality = Quality;
+            Quality = quality;
+            Log.Info(_frameCap == 0 ? $"frame cap: the display's rate ({_refreshRate} fps)" : $"frame cap: {_frameCap} fps");
+        }
+    }
+
+    // The rate frames are paced at; the quality's budget follows it, so a lower cap leaves it more time a frame.
+    private int FrameRate => _frameCap > 0 ? Math.Min(_frameCap, _refreshRate) : _refreshRate;
+
+    private void CarryOutRequests(Screen screen)
+    {
+        if (screen.TakeFullScreenRequest() is bool full && full != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            Raylib.ToggleBorderlessWindowed();
+            screen.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            Log.Info(screen.FullScreen ? "full screen" : "windowed");
+        }
+        if (screen.Cursor != _cursor)
+        {
+            _cursor = screen.Cursor;
+            Raylib.SetMouseCursor(_cursor == CursorShape.Hand ? MouseCursor.PointingHand : MouseCursor.Default);
         }
     }
 
@@ -199,9 +235,10 @@ public sealed class WindowHost : IDisposable
         }
         UpdateLayout(scene);
         _input.Poll(scene.Input, _letterbox, _windowScale);
-        if (scene.Input.IsKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
+        scene.Screen.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         BeforeStep?.Invoke(this);
         scene.Step(Raylib.GetFrameTime());
+        CarryOutRequests(scene.Screen);
         _audio?.Update();
         _renderer.Supersample = _quality.Factor;
         Draw(scene);
@@ -263,8 +300,10 @@ public sealed class WindowHost : IDisposable
         int fbWidth = Raylib.GetRenderWidth(), fbHeight = Raylib.GetRenderHeight();
         _windowScale = Letterbox.WindowScale(fbWidth, fbHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.GetWindowScaleDPI());
         if (fbWidth <= 0 || fbHeight <= 0) return; // minimised: keep the last layout
-        // The game may ask for a rendering resolution of its own; the frame is then scaled into the window.
-        var (width, height) = RenderSize ?? scene.Screen.RequestedResolution ?? (fbWidth, fbHeight);
+        // A window draws at its own size. The game's own resolution request (a phone's design size, asked for after
+        // every resume) is not taken: a window is resized at will, and a frame held at the size of the moment the
+        // focus came back would be scaled up, and shown portrait between bars once the window turned landscape.
+        var (width, height) = RenderSize ?? (fbWidth, fbHeight);
         scene.Screen.Width = width;
         scene.Screen.Height = height;
         _letterbox = Letterbox.Fit(width, height, fbWidth, fbHeight);

@@ -295,11 +295,13 @@ public sealed class LevelToolTests
               { "id": "A", "balls": 1, "path": [[0, 0], [0, 1], [3, 1], [3, 2], [0, 2]] },
               { "id": "B", "balls": 1, "path": [[3, 0], [3, 2]] } ] }
             """);
-        var errors = new StringWriter();
-        Assert.Equal(1, LevelTool.Run(new StringWriter(), errors, json: false));
+        var (output, errors) = (new StringWriter(), new StringWriter());
+        Assert.Equal(1, LevelTool.Run(output, errors, json: false));
         string text = errors.ToString();
         Assert.Contains("error: levels/Level_2.json: level 2: levels 1-3 teach the tap, so every order must win (1 of 2 orders win)", text);
         Assert.Contains("error: levels/Level_9.json: level 9: the same cells and paths as levels/Level_8.json", text);
-        Assert.Contains("2 ramp faults", text);
+        // The closing count ends the report on the standard output, after the levels' lines.
+        Assert.EndsWith("2 ramp faults" + Environment.NewLine, output.ToString());
+        Assert.DoesNotContain("ramp faults", text);
     }
 }
