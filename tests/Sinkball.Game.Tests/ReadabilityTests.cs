@@ -203,7 +203,7 @@ public sealed class ReadabilityTests
         Assert.Equal(1, LevelTool.Run(output, errors, json: false));
         Assert.Contains("error: levels/Level_2.json: level 2: launchers A and B look alike to deutan eyes", errors.ToString());
         // Far enough apart to normal eyes; too close to deutan (1.1) and protan (6.5) eyes.
-        Assert.True(errors.ToString().Contains(", 2 colour faults", StringComparison.Ordinal), errors.ToString());
+        Assert.True(output.ToString().Contains(", 2 colour faults, 0 ramp faults", StringComparison.Ordinal), output.ToString());
         Assert.Matches(@"level   2 .*colours \d+\.\d/1\.\d/\d+\.\d \(normal/deutan/protan\)  tiles \d+\.\d  dots \d\.\d\d:1", output.ToString());
 
         content.Write("levels/Level_2.json", level2);

@@ -69,7 +69,7 @@ public static class LevelTool
         _ = captured;
         // The closing count is the text report's last line; beside the JSON lines (one object a line) it goes with the errors.
         (json ? errors : output).WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{boards.Count} levels checked in {watch.Elapsed.TotalSeconds:0.00} s: {faults.Count} content faults, {unsolved} levels that cannot be won, {rampFaults.Count} ramp faults, {lookFaults} colour faults"));
+            $"{boards.Count} levels checked in {watch.Elapsed.TotalSeconds:0.00} s: {faults.Count} content faults, {unsolved} levels that cannot be won, {lookFaults} colour faults, {rampFaults.Count} ramp faults"));
         return faults.Count == 0 && unsolved == 0 && rampFaults.Count == 0 && lookFaults == 0 ? 0 : 1;
     }
 
