@@ -94,7 +94,7 @@ public sealed class ReadabilityTests
     }
 
     [Fact]
-    public void Every_dot_on_every_shipped_board_has_a_ring_in_its_launchers_darker_shade_that_stands_out_on_the_chapters_tiles()
+    public void Every_dot_on_every_shipped_board_is_ringed_in_its_launchers_darker_shade_that_stands_out_on_the_chapters_tiles()
     {
         var h = new GameHarness(startLevel: 1);
         int levels = LevelManager.Instance.levelDict.Count;
@@ -110,13 +110,13 @@ public sealed class ReadabilityTests
                 Assert.True(track.ChildCount > 0);
                 for (int k = 0; k < track.ChildCount; k++)
                 {
-                    var dot = track.GetChild(k);
-                    var ring = dot.Find("Ring")!.GameObject.GetComponent<MeshRenderer>()!;
-                    Assert.Equal(Readability.DotRing(shooter.color, model.chapter), ring.Color);
-                    Assert.True(ColorMath.MinContrast(ring.Color, model.chapter.DotGrounds) >= Readability.MinDotContrast, $"level {level}");
-                    // The ring lies just under the dot and shows round it.
-                    Assert.True(ring.Transform.Position.Y < dot.Position.Y);
-                    Assert.True(ring.Transform.LossyScale.X > dot.LossyScale.X);
+                    var dot = track.GetChild(k).GameObject.GetComponent<MeshRenderer>()!;
+                    Assert.Equal(MeshPattern.Ring, dot.Pattern);
+                    Assert.Equal(Readability.DotRing(shooter.color, model.chapter), dot.AccentColor);
+                    Assert.True(ColorMath.MinContrast(dot.AccentColor, model.chapter.DotGrounds) >= Readability.MinDotContrast, $"level {level}");
+                    // The middle keeps the launcher's colour, a little lighter.
+                    Assert.Equal(Color.Lerp(shooter.color, Color.White, 0.15f), dot.Color);
+                    Assert.Equal(PathTrack.RingDiameter, dot.Transform.LossyScale.X, 4);
                 }
                 ringed.Add(model.chapter.Name);
             }

@@ -8,17 +8,16 @@ using Sinkball.Engine;
 /// launcher runs over: the earlier one leaves a gap round the later one's dots, as a road passing under
 /// a bridge, and each track lies at a height of its own so dots never fight for the same pixels.
 /// Each dot wears the launcher's colour inside a ring of a darker shade of it (<see cref="Readability.DotRing"/>),
-/// so a light launcher's track still stands out on light tiles and still reads as that launcher's.
+/// so a light launcher's track still stands out on light tiles and still reads as that launcher's. The ring is the
+/// dot's own look (<see cref="MeshPattern.Ring"/>), not a second mesh: a board's tracks hold hundreds of dots.
 /// </summary>
 public sealed class PathTrack : Component
 {
+    /// <summary>The middle of a dot, in the launcher's colour.</summary>
     public const float DotDiameter = 0.11f;
 
-    /// <summary>The ring's outer diameter; the dot in the launcher's colour fills its middle.</summary>
-    public const float RingDiameter = 0.15f;
-
-    /// <summary>How far the dot's top lies above its ring's, within the track's own layer.</summary>
-    public const float RingDrop = 0.0015f;
+    /// <summary>A dot with its ring, across (the ring begins at <see cref="MeshPatterns.RingInner"/> of the radius).</summary>
+    public const float RingDiameter = DotDiameter / MeshPatterns.RingInner;
     public const float SurfaceHeight = 0.012f;
 
     /// <summary>How much higher each later launcher's track lies.</summary>
@@ -49,7 +48,7 @@ public sealed class PathTrack : Component
         if (highlighted == Highlighted) return;
         Highlighted = highlighted;
         var color = highlighted ? Color.Lerp(_dotColor, Color.White, 0.45f) : _dotColor;
-        float size = highlighted ? DotDiameter * HighlightGrowth : DotDiameter;
+        float size = highlighted ? RingDiameter * HighlightGrowth : RingDiameter;
         foreach (var dot in _dots)
         {
             dot.Color = color;
@@ -84,14 +83,13 @@ public sealed class PathTrack : Component
         foreach (var world in dots)
         {
             if (Near(world, holes, HoleOpening + RingDiameter / 2f) || Near(world, above, CrossingGap)) continue;
-            var dot = Templates.AddMesh(track.Transform, "Dot", MeshKind.Cylinder, Vector3.Zero, new Vector3(DotDiameter, 0.01f, DotDiameter), dotColor, gloss: 0.2f);
+            var dot = Templates.AddMesh(track.Transform, "Dot", MeshKind.Cylinder, Vector3.Zero, new Vector3(RingDiameter, 0.01f, RingDiameter), dotColor, gloss: 0.2f);
+            dot.Pattern = MeshPattern.Ring;
+            dot.AccentColor = ringColor;
             _dots.Add(dot);
             var local = Transform.InverseTransformPoint(world);
             // Dots lie on the board surface under the ball's path (the path itself runs at the ball's centre height).
             dot.Transform.LocalPosition = new Vector3(local.X, SurfaceHeight + layer * LayerStep, local.Z);
-            // The ring is the dot's child, a wider disc just under it, so the dot's place is the track's place.
-            Templates.AddMesh(dot.Transform, "Ring", MeshKind.Cylinder, new Vector3(0, -RingDrop / 0.01f, 0),
-                new Vector3(RingDiameter / DotDiameter, 1f, RingDiameter / DotDiameter), ringColor, gloss: 0.2f);
         }
     }
 
