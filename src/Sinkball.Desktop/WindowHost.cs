@@ -31,6 +31,8 @@ public sealed class WindowHost : IDisposable
     private Letterbox _letterbox;
     private Vector2 _windowScale = Vector2.One;
     private volatile bool _closeRequested;
+    // The window's inside as last seen windowed (not full screen, maximised or minimised): what its placement keeps.
+    private ScreenRect _windowed;
     private bool _disposed;
 
     /// <exception cref="WindowUnavailableException">No window could be opened.</exception>
@@ -57,6 +59,8 @@ public sealed class WindowHost : IDisposable
         var cache = new AssetCache(_options.CacheDirectory);
         var fonts = FontSources.Prepare(cache, background: true);
         RaylibLog.Install(_options.VerboseLog);
+        var placement = _options.PlacementFile != null && _options.RestorePlacement ? WindowPlacement.Load(_options.PlacementFile) : null;
+        var (openWidth, openHeight) = placement != null ? (placement.Bounds.Width, placement.Bounds.Height) : (_options.Width, _options.Height);
         // No multisampling on the window: the game draws into a render target (smoothed by supersampling) and only
         // copies that into the window, where multisampling would cost time and smooth nothing.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (createScene != null ? ConfigFlags.HiddenWindow : 0));
@@ -64,7 +68,7 @@ public sealed class WindowHost : IDisposable
         RaylibLog.OpeningWindow = true;
         try
         {
-            using (StartupSteps.Time("window")) Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+            using (StartupSteps.Time("window")) Raylib.InitWindow(openWidth, openHeight, _options.Title);
         }
         finally
         {
@@ -83,8 +87,17 @@ public sealed class WindowHost : IDisposable
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             ButtonEvents.Install();
-            Raylib.SetWindowMinSize(90, 160);
-            if (_options.FitToMonitor) FitToMonitor();
+            Raylib.SetWindowMinSize(MinWidth, MinHeight);
+            if (placement != null)
+            {
+                placement = Place(placement);
+                _windowed = placement.Bounds;
+            }
+            else
+            {
+                if (_options.FitToMonitor) FitToMonitor();
+                NoteWindowed();
+            }
             int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             _refreshRate = refresh > 0 ? refresh : 60;
             // Caps the loop where vertical sync is not honoured (virtual displays), so it does not spin.
@@ -94,6 +107,10 @@ public sealed class WindowHost : IDisposable
             Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, text font {_renderer.Text.Source}");
             using (StartupSteps.Time("waiting for the scene")) Scene = making.GetAwaiter().GetResult();
             if (createScene != null) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            // Full screen and maximised are taken once the window is on screen, over its windowed place, so that
+            // leaving them brings the window back there.
+            if (placement is { Maximized: true, FullScreen: false }) Raylib.MaximizeWindow();
+            if (placement is { FullScreen: true }) FullScreen = true;
         }
         catch
         {
@@ -199,7 +216,10 @@ public sealed class WindowHost : IDisposable
         }
         UpdateLayout(scene);
         _input.Poll(scene.Input, _letterbox, _windowScale);
-        if (scene.Input.IsKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
+        if (scene.Input.IsKeyDown(Key.F11)) FullScreen = !FullScreen;
+        // The windowed place is looked at twice a second (asking the window system where a window is waits for its
+        // answer); a window that goes full screen through FullScreen is looked at just before.
+        if (FrameCount % 30 == 0) NoteWindowed();
         BeforeStep?.Invoke(this);
         scene.Step(Raylib.GetFrameTime());
         _audio?.Update();
@@ -324,11 +344,72 @@ public sealed class WindowHost : IDisposable
         Raylib.SetWindowPosition((int)origin.X + (mw - nw) / 2, (int)origin.Y + (mh - nh) / 2);
     }
 
+    /// <summary>
+    /// Whether the window fills its monitor, without borders (the desktop's full screen: the display mode is
+    /// left as it is, so switching is quick and other windows stay where they are). Leaving it brings the window
+    /// back to its windowed place.
+    /// </summary>
+    public bool FullScreen
+    {
+        get => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+        set
+        {
+            if (value == FullScreen) return;
+            if (value) NoteWindowed();
+            if (Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+            else Raylib.ToggleBorderlessWindowed();
+        }
+    }
+
+    /// <summary>The window's placement as it would be kept now: its windowed place, and how it is shown.</summary>
+    public WindowPlacement Placement
+    {
+        get
+        {
+            NoteWindowed();
+            return new WindowPlacement(_windowed, FullScreen, !FullScreen && Raylib.IsWindowMaximized());
+        }
+    }
+
+    // Notes where the window is while it is plainly windowed.
+    private void NoteWindowed()
+    {
+        if (FullScreen || Raylib.IsWindowMinimized() || Raylib.IsWindowMaximized()) return;
+        var at = Raylib.GetWindowPosition();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w > 0 && h > 0) _windowed = new ScreenRect((int)at.X, (int)at.Y, w, h);
+    }
+
+    // Moves and sizes the new window to the kept placement, on the monitors there are now; the placement it took.
+    private static WindowPlacement Place(WindowPlacement kept)
+    {
+        var monitors = new List<ScreenRect>();
+        for (int i = 0, n = Raylib.GetMonitorCount(); i < n; i++)
+        {
+            var origin = Raylib.GetMonitorPosition(i);
+            monitors.Add(new ScreenRect((int)origin.X, (int)origin.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        var placement = kept.ClampTo(monitors, MinWidth, MinHeight);
+        var b = placement.Bounds;
+        if (placement != kept) Log.Info($"window placement {kept.Bounds} moved to {b} to fit the monitors");
+        if ((b.Width, b.Height) != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight())) Raylib.SetWindowSize(b.Width, b.Height);
+        Raylib.SetWindowPosition(b.X, b.Y);
+        return placement;
+    }
+
+    private const int MinWidth = 90, MinHeight = 160;
+
     /// <summary>Unloads everything the window drew with and closes it.</summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        if (_options.PlacementFile != null && FrameCount > 0)
+        {
+            // A move or resize just before the close is taken in first.
+            Raylib.PollInputEvents();
+            Placement.Save(_options.PlacementFile);
+        }
         if (_options.LogFrameTimes) Log.Info(_frameTimes.Summary());
         using (var process = System.Diagnostics.Process.GetCurrentProcess())
             Log.Info($"window closed after {FrameCount} frames; peak memory {process.PeakWorkingSet64 / (1024 * 1024)} MiB");
