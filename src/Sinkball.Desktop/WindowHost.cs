@@ -58,6 +58,7 @@ public sealed class WindowHost : IDisposable
         // The fonts need no window either: they are read (or made) on another thread while it opens.
         var cache = new AssetCache(_options.CacheDirectory);
         var fonts = FontSources.Prepare(cache, background: true);
+        var icons = Task.Run(GameIcon.MakeWindowSet);
         RaylibLog.Install(_options.VerboseLog);
         var placement = _options.PlacementFile != null && _options.RestorePlacement ? WindowPlacement.Load(_options.PlacementFile) : null;
         var (openWidth, openHeight) = placement != null ? (placement.Bounds.Width, placement.Bounds.Height) : (_options.Width, _options.Height);
@@ -79,6 +80,7 @@ public sealed class WindowHost : IDisposable
         {
             fonts.Dispose();
             WaitQuietly(making);
+            WaitQuietly(icons);
             throw new WindowUnavailableException(
                 "could not open a window: no display or no OpenGL 3.3 driver (on Linux check DISPLAY, or run under xvfb-run)");
         }
@@ -88,6 +90,7 @@ public sealed class WindowHost : IDisposable
             Raylib.SetExitKey(KeyboardKey.Null);
             ButtonEvents.Install();
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
+            using (StartupSteps.Time("icon")) GameIcon.SetOnWindow(icons.GetAwaiter().GetResult());
             if (placement != null)
             {
                 placement = Place(placement);
@@ -117,6 +120,7 @@ public sealed class WindowHost : IDisposable
             _renderer?.Dispose();
             fonts.Dispose();
             WaitQuietly(making);
+            WaitQuietly(icons);
             _target.Dispose();
             ButtonEvents.Uninstall();
             Raylib.CloseWindow();

@@ -111,6 +111,23 @@ public sealed class PlacementWindowTests : IDisposable
         Assert.Equal(new WindowPlacement(windowed, FullScreen: false, Maximized: false), Kept());
     }
 
+    [ToolsFact("Xvfb", "xdotool", "xprop")]
+    public void TheWindowCarriesTheGameIconAtTheWindowSystemsSizes()
+    {
+        using var display = new PrivateDisplay();
+        using var game = Start(display.Name);
+        string id = XDoTool(display.Name, "search", "--sync", "--onlyvisible", "--name", "^Sinkball$").Split('\n')[0].Trim();
+        var info = new ProcessStartInfo(Tools.Find("xprop")!, ["-id", id, "_NET_WM_ICON", "WM_CLASS"]) { RedirectStandardOutput = true, UseShellExecute = false };
+        info.Environment["DISPLAY"] = display.Name;
+        using var xprop = Process.Start(info)!;
+        string properties = xprop.StandardOutput.ReadToEnd();
+        xprop.WaitForExit();
+        Close(game);
+        foreach (int n in Rendering.GameIcon.WindowSizes) Assert.Contains($"Icon ({n} x {n})", properties);
+        // The desktop entry's StartupWMClass names the same class, so the launcher and the window are one program.
+        Assert.Matches("WM_CLASS\\(STRING\\) = \"[^\"]*\", \"Sinkball\"", properties);
+    }
+
     public static TheoryData<string, string, ScreenRect?> KeptFiles => new()
     {
         // Its monitor is gone: the window is shrunk to the one there is and centred on it.
