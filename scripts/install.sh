@@ -69,6 +69,9 @@ uninstall() {
   fi
   local kind path listed
   listed=$(cat -- "$manifest")
+  # The menu entry and icons went where XDG_DATA_HOME said at the install, which may say otherwise now.
+  path=$(sed -n 's/^s //p' <<<"$listed" | head -n 1)
+  if [ -n "$path" ]; then share="$path"; icons="$share/icons/hicolor"; fi
   # Files and links first.
   while IFS=' ' read -r kind path; do
     case "$kind" in f|l) ;; *) continue ;; esac
@@ -90,6 +93,10 @@ if [ "$action" = uninstall ]; then
   exit 0
 fi
 
+if [ "$(uname -s)" != Linux ]; then
+  echo "error: this installs the game on a Linux desktop; on $(uname -s) publish it as the README says and copy the folder" >&2
+  exit 2
+fi
 cd "$(dirname "$0")/.."
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
@@ -150,7 +157,7 @@ if command -v desktop-file-validate >/dev/null 2>&1; then
 fi
 
 listing="$work/manifest"
-: >"$listing"
+echo "s $share" >"$listing"
 # Makes the folders DIR needs, noting each one made (parents first).
 make_dirs() {
   local dir="$1" missing=()

@@ -150,7 +150,8 @@ public sealed class InstallTests : IDisposable
             string icon = Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(entry))!, "icons", "hicolor", "48x48", "apps", "sinkball.png");
             Assert.True(File.Exists(icon), $"no {icon}");
             Assert.Equal(0, Run(command, "--help").Code);
-            Assert.Equal(0, Install(environment, ["--uninstall", .. args]).Code);
+            // Removed with XDG_DATA_HOME no longer set: the install noted where it put the entry and the icons.
+            Assert.Equal(0, Install(null, ["--uninstall", .. args]).Code);
             Assert.Empty(Snapshot());
         }
     }
