@@ -128,6 +128,34 @@ public sealed class PlacementWindowTests : IDisposable
         Assert.Matches("WM_CLASS\\(STRING\\) = \"[^\"]*\", \"Sinkball\"", properties);
     }
 
+    [ToolsFact("Xvfb", "xdotool")]
+    public void ARunWithASizeOrAScriptStartsFromTheCommandLine()
+    {
+        using var display = new PrivateDisplay();
+        var kept = new WindowPlacement(new ScreenRect(120, 60, 500, 700), false, false);
+        Directory.CreateDirectory(Path.GetDirectoryName(PlacementFile)!);
+        Assert.True(kept.Save(PlacementFile));
+
+        // A script's run is one to repeat: it opens at the usual size and leaves the kept placement as it was.
+        using (var scripted = new GameProcess(_dir, "wait 3\n", ["--level", "1"], display.Name))
+        {
+            var opened = Geometry(display.Name);
+            Assert.NotEqual(kept.Bounds, opened);
+            var (code, output, errors) = scripted.Finish();
+            Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
+        }
+        Assert.Equal(kept, Kept());
+
+        // A size named on the command line is the one the window opens at; where it is at the close is kept.
+        using (var sized = new GameProcess(_dir, null, ["--level", "1", "--size", "300x500"], display.Name))
+        {
+            var opened = Geometry(display.Name);
+            Assert.Equal((300, 500), (opened.Width, opened.Height));
+            Close(sized);
+            Assert.Equal(new WindowPlacement(opened, false, false), Kept());
+        }
+    }
+
     public static TheoryData<string, string, ScreenRect?> KeptFiles => new()
     {
         // Its monitor is gone: the window is shrunk to the one there is and centred on it.
