@@ -161,6 +161,9 @@ public static class Program
             ("--count", "Boards to write (default 1)", "K"),
             ("--out", "Folder to write board-SEED-K.json files to (default: the current folder)", "DIR"),
             ("--tries", "Proposals to try for each board before giving up (default 3000)", "N"),
+            ("--shape", "Outline of the board: rect, diamond, cross, ring, hourglass, notch, steps, islands, or rows of # (cell) and _ (none) split by /, far row first (default: the full rectangle with a few unused cells left out)", "NAME|ROWS"),
+            ("--sides", "Edges launchers stand on, split by commas: near, far, left, right, all (default: the near row, then left and right)", "LIST"),
+            ("--path-length", "Cells each launcher's path moves through (default: its balls plus two, up to width plus height)", "A..B"),
         };
         var force = new Option<bool>("--force") { Description = "Write over files that exist" };
         var command = new Command("new", "Propose boards by search and keep those whose share of winning orders fits, as the level solver judges them");

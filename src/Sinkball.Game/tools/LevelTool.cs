@@ -45,7 +45,7 @@ public static class LevelTool
         var ramp = new List<RampLevel>();
         foreach (var (key, (file, board)) in boards.OrderBy(b => b.Key))
         {
-            var s = LevelSolver.Solve(board, key);
+            var s = FirstTimePlayer.Judge(board, LevelSolver.Solve(board, key));
             if (s.Winning == 0)
             {
                 unsolved++;
@@ -94,5 +94,5 @@ public static class LevelTool
     }
 
     private static string ToText(LevelSolution s) => string.Create(CultureInfo.InvariantCulture,
-        $"level {s.Level,3}  {s.Width}x{s.Height}  launchers {s.Launchers}  balls {s.Balls}  holes {s.Holes}  winning {s.Winning}/{s.Orders}  solution {(s.Solution == null ? "none" : string.Join(" ", s.Solution))}  ({s.Seconds:0.000} s, {s.Boards} positions)");
+        $"level {s.Level,3}  {s.Width}x{s.Height}  launchers {s.Launchers}  balls {s.Balls}  holes {s.Holes}  winning {s.Winning}/{s.Orders}  solution {(s.Solution == null ? "none" : string.Join(" ", s.Solution))}  first try {s.FirstTry:P1}, won in {s.Tries} goes  ({s.Seconds:0.000} s, {s.Boards} positions)");
 }
