@@ -12,8 +12,9 @@ namespace Sinkball.Desktop;
 /// window when the rendering resolution is the window's own, otherwise into the render target at that
 /// resolution, scaled into the window with bars where the aspect differs.
 /// Focus lost or minimised sends the scene an application pause, focus back resumes it. Esc is the
-/// game's key: only closing the window ends the loop. One window per process; use it from the thread
-/// that created it.
+/// game's key: only closing the window ends the loop. Given a placement file, the window opens where the file
+/// says (see <see cref="WindowPlacement"/>) and writes its own placement there when it closes. One window per
+/// process; use it from the thread that created it.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {

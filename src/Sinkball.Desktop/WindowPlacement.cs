@@ -10,6 +10,8 @@ public readonly record struct ScreenRect(int X, int Y, int Width, int Height)
 {
     public long Area => (long)Width * Height;
 
+    public override string ToString() => $"{Width}x{Height} at {X},{Y}";
+
     public bool Contains(ScreenRect r) => r.X >= X && r.Y >= Y && r.X + r.Width <= X + Width && r.Y + r.Height <= Y + Height;
 
     public long Overlap(ScreenRect r)
