@@ -189,4 +189,4 @@ echo "Installed Sinkball in $libdir"
 echo "  command:    $bindir/sinkball"
 echo "  menu entry: $desktop_file"
 case ":$PATH:" in *":$bindir:"*) ;; *) echo "  ($bindir is not on your PATH: the menu entry works all the same)" ;; esac
-echo "Remove it with: scripts/install.sh --uninstall${prefix_given:+ --prefix $prefix}"
+echo "Remove it with: scripts/install.sh --uninstall${prefix_given:+ --prefix $(printf '%q' "$prefix")}"

@@ -63,6 +63,26 @@ public sealed class InstallTests : IDisposable
         return (process.ExitCode, output.Result);
     }
 
+    // The program a menu entry's Exec line starts, read as the desktop reads it: the entry's string escapes first
+    // (a doubled backslash is one), then the quoted argument's (a backslash before " ` $ or \ stands for that
+    // character), and %% for %.
+    private static string ExecProgram(string[] entry)
+    {
+        string value = Assert.Single(entry, l => l.StartsWith("Exec=", StringComparison.Ordinal))["Exec=".Length..];
+        value = value.Replace(@"\\", @"\", StringComparison.Ordinal);
+        Assert.True(value.Length >= 2 && value[0] == '"' && value[^1] == '"', $"the program is not quoted: {value}");
+        var program = new System.Text.StringBuilder();
+        for (int i = 1; i < value.Length - 1; i++)
+        {
+            char c = value[i];
+            if (c == '\\' && i + 1 < value.Length - 1 && "\"`$\\".Contains(value[i + 1])) c = value[++i];
+            else if (c == '%' && value[i + 1] == '%') i++;
+            else Assert.True(c != '"' && c != '`' && c != '$' && c != '%' && c != '\\', $"an unescaped {c} in {value}");
+            program.Append(c);
+        }
+        return program.ToString();
+    }
+
     // What the player has before any install: another program's menu entry and command, and the game's saves.
     private void PutThePlayersOwnFiles()
     {
@@ -90,7 +110,7 @@ public sealed class InstallTests : IDisposable
         var (valid, problems) = Run(Tools.Find("desktop-file-validate")!, entry);
         Assert.True(valid == 0 && problems.Trim() == "", problems);
         var lines = File.ReadAllLines(entry);
-        Assert.Contains($"Exec=\"{command}\"", lines);
+        Assert.Equal(command, ExecProgram(lines));
         Assert.Contains("Icon=sinkball", lines);
         Assert.Contains("StartupWMClass=Sinkball", lines);
         foreach (int n in GameIcon.ThemeSizes)
@@ -129,11 +149,12 @@ public sealed class InstallTests : IDisposable
         Assert.Contains("not installed", errors);
     }
 
-    [Fact]
+    [ToolsFact("desktop-file-validate")]
     public void TheMenuEntryAndIconsGoWhereTheDesktopLooksAndAPrefixTakesEverything()
     {
         string dataHome = Path.Combine(_home, "xdg data");
-        string prefix = Path.Combine(_home, "my games");
+        // A folder name with each character the entry's Exec line must escape.
+        string prefix = Path.Combine(_home, "my \"games\" $HOME `x` 100% \\b");
         var cases = new (Dictionary<string, string>? Environment, string[] Args, string Entry, string Command)[]
         {
             (new() { ["XDG_DATA_HOME"] = dataHome }, [], Path.Combine(dataHome, "applications", "sinkball.desktop"), Path.Combine(_home, ".local", "bin", "sinkball")),
@@ -146,7 +167,9 @@ public sealed class InstallTests : IDisposable
             var (code, output, errors) = InstallBuild(environment, args);
             Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
             Assert.True(File.Exists(entry), $"{string.Join(' ', args)}: no {entry}\n{output}");
-            Assert.Contains($"Exec=\"{command}\"", File.ReadAllLines(entry));
+            Assert.Equal(command, ExecProgram(File.ReadAllLines(entry)));
+            var (valid, problems) = Run(Tools.Find("desktop-file-validate")!, entry);
+            Assert.True(valid == 0 && problems.Trim() == "", problems);
             string icon = Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(entry))!, "icons", "hicolor", "48x48", "apps", "sinkball.png");
             Assert.True(File.Exists(icon), $"no {icon}");
             Assert.Equal(0, Run(command, "--help").Code);
