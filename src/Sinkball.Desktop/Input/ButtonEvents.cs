@@ -79,11 +79,10 @@ internal static unsafe class ButtonEvents
     // The window library's function that sets the button callback, in the loaded raylib; or why it was not found.
     private static Located Locate()
     {
+        // The Windows and macOS builds of raylib keep the window library's functions private too, and their symbol
+        // tables are not read here.
+        if (!OperatingSystem.IsLinux()) return new(0, "button events are taken from the window system on Linux only");
         if (!NativeLibrary.TryLoad(Raylib.NativeLibName, typeof(Raylib).Assembly, null, out var raylib)) return new(0, "raylib's library could not be opened again");
-        // A build of raylib that exports the window library's functions (as a library built without hidden symbols
-        // does) hands the function over at once.
-        if (NativeLibrary.TryGetExport(raylib, SetCallback, out var exportedSet)) return new(exportedSet, null);
-        if (!OperatingSystem.IsLinux()) return new(0, "button events are taken from the window system through raylib's symbol table on Linux only");
         var exported = new nint[Anchors.Length];
         for (int i = 0; i < Anchors.Length; i++)
             if (!NativeLibrary.TryGetExport(raylib, Anchors[i], out exported[i])) return new(0, $"raylib does not export {Anchors[i]}");
