@@ -185,6 +185,10 @@ internal static class Launcher
         Quality = options.Quality ?? Rendering.RenderQuality.Auto,
         LogFrameTimes = options.ShowFps,
         CacheDirectory = state.Writable ? Path.Combine(dirs.StateDir, "cache") : null,
+        // The window opens where it was last closed, unless the command line names its size; a script's run is
+        // one to repeat, and neither takes nor leaves a placement.
+        PlacementFile = state.Writable && options.ScriptPath == null ? Path.Combine(dirs.StateDir, WindowPlacement.FileName) : null,
+        RestorePlacement = options.Size == null,
     };
 
     /// <summary>The designer's check of the shipped levels (`sinkball levels`).</summary>

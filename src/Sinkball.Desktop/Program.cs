@@ -132,6 +132,7 @@ public static class Program
         levels.SetAction(parse => Launcher.RunLevels(parse.GetValue(json)));
         levels.Subcommands.Add(CreateLevelsNewCommand());
         root.Subcommands.Add(levels);
+        root.Subcommands.Add(CreateIconsCommand());
         root.SetAction(parse => run(new LaunchOptions
         {
             DataDir = parse.GetValue(dataDir),
@@ -177,6 +178,33 @@ public static class Program
         command.Options.Add(force);
         command.SetAction(parse => Launcher.RunLevelsNew(typed.ToDictionary(o => o.Name, o => parse.GetValue(o)), parse.GetValue(force),
             parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
+        return command;
+    }
+
+    /// <summary>
+    /// <c>sinkball icons DIR</c>: writes the game's icon into DIR in an icon theme's layout (NxN/apps/sinkball.png),
+    /// one line a file on standard output. The install uses it; it is left out of the help.
+    /// </summary>
+    private static Command CreateIconsCommand()
+    {
+        var dir = new Argument<DirectoryInfo>("DIR") { Description = "The icon theme's folder, e.g. ~/.local/share/icons/hicolor" };
+        var command = new Command("icons", "Write the game's icon in the icon theme's sizes into DIR") { Hidden = true };
+        command.Arguments.Add(dir);
+        command.SetAction(parse =>
+        {
+            var root = parse.GetValue(dir)!;
+            RaylibLog.Install(verbose: false); // raylib's own lines, which would go to standard output, to the log
+            try
+            {
+                foreach (var file in GameIcon.WriteTheme(root.FullName)) parse.InvocationConfiguration.Output.WriteLine(file);
+                return 0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                parse.InvocationConfiguration.Error.WriteLine($"error: cannot write the icons into {root.FullName}: {e.Message}");
+                return 1;
+            }
+        });
         return command;
     }
 
