@@ -94,7 +94,7 @@ public sealed class ReadabilityTests
     }
 
     [Fact]
-    public void Every_dot_on_every_shipped_board_is_ringed_in_its_launchers_darker_shade_that_stands_out_on_the_chapters_tiles()
+    public void Every_dot_on_every_shipped_board_is_ringed_in_its_chapters_dark_shade_that_stands_out_on_the_tiles()
     {
         var h = new GameHarness(startLevel: 1);
         int levels = LevelManager.Instance.levelDict.Count;
@@ -112,7 +112,7 @@ public sealed class ReadabilityTests
                 {
                     var dot = track.GetChild(k).GameObject.GetComponent<MeshRenderer>()!;
                     Assert.Equal(MeshPattern.Ring, dot.Pattern);
-                    Assert.Equal(Readability.DotRing(shooter.color, model.chapter), dot.AccentColor);
+                    Assert.Equal(Readability.DotRing(model.chapter), dot.AccentColor);
                     Assert.True(ColorMath.MinContrast(dot.AccentColor, model.chapter.DotGrounds) >= Readability.MinDotContrast, $"level {level}");
                     // The middle keeps the launcher's colour, a little lighter.
                     Assert.Equal(Color.Lerp(shooter.color, Color.White, 0.15f), dot.Color);

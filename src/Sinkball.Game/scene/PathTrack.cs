@@ -7,9 +7,9 @@ using Sinkball.Engine;
 /// (the dark well shows, not a dot floating over it). Where two tracks cross, the track of the later
 /// launcher runs over: the earlier one leaves a gap round the later one's dots, as a road passing under
 /// a bridge, and each track lies at a height of its own so dots never fight for the same pixels.
-/// Each dot wears the launcher's colour inside a ring of a darker shade of it (<see cref="Readability.DotRing"/>),
-/// so a light launcher's track still stands out on light tiles and still reads as that launcher's. The ring is the
-/// dot's own look (<see cref="MeshPattern.Ring"/>), not a second mesh: a board's tracks hold hundreds of dots.
+/// Each dot wears the launcher's colour inside a dark ring of the chapter's (<see cref="Readability.DotRing"/>), so a
+/// light launcher's track still stands out on light tiles and still reads as that launcher's. The ring is the dot's
+/// own look (<see cref="MeshPattern.Ring"/>), not a second mesh: a board's tracks hold hundreds of dots.
 /// </summary>
 public sealed class PathTrack : Component
 {

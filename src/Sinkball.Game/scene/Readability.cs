@@ -26,8 +26,12 @@ public static class Readability
     public static Color LauncherColor(BoardLauncher launcher, int index) =>
         Palette.Parse(launcher.Color, Palette.Launchers[index % Palette.Launchers.Length]);
 
-    /// <summary>The ring round a path's dots: the launcher's colour, darkened as little as it takes to stand out on the chapter's tiles.</summary>
-    public static Color DotRing(Color launcher, Chapter chapter) => ColorMath.DarkenToContrast(launcher, chapter.DotGrounds, DotContrast);
+    /// <summary>
+    /// The ring round every path dot of a chapter: its filler's colour darkened as little as it takes to stand out on
+    /// the tiles, the filler and the rims. One shade for every launcher, so every dot of a board is one look and the
+    /// renderer merges them all into one draw; the launcher's colour is the dot's middle.
+    /// </summary>
+    public static Color DotRing(Chapter chapter) => ColorMath.DarkenToContrast(chapter.Filler, chapter.DotGrounds, DotContrast);
 
     /// <summary>What a board shows in a chapter.</summary>
     /// <param name="Closest">The two launchers (indices in the board's list) nearest in colour in each vision: normal, deutan, protan.</param>
@@ -54,7 +58,7 @@ public static class Readability
                     pair[v] = d;
                     closest[v] = (i, j);
                 }
-        double tiles = double.PositiveInfinity, dots = double.PositiveInfinity;
+        double tiles = double.PositiveInfinity, dots = ColorMath.MinContrast(DotRing(chapter), chapter.DotGrounds);
         foreach (var c in colors)
         {
             foreach (var vision in Visions)
@@ -62,7 +66,6 @@ public static class Readability
                 tiles = Math.Min(tiles, ColorMath.DeltaE(c, chapter.TileLight, vision));
                 tiles = Math.Min(tiles, ColorMath.DeltaE(c, chapter.TileDark, vision));
             }
-            dots = Math.Min(dots, ColorMath.MinContrast(DotRing(c, chapter), chapter.DotGrounds));
         }
         return new Report(pair[0], pair[1], pair[2], tiles, dots, closest);
     }

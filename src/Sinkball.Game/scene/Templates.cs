@@ -136,7 +136,7 @@ public static class Templates
         count.Size = CountSize.Size;
         count.Color = Color.White;
 
-        var spline = BuildPath(go.Transform, l, color, Readability.DotRing(color, chapter));
+        var spline = BuildPath(go.Transform, l, color, Readability.DotRing(chapter));
 
         var shooter = go.AddComponent<Shooter>();
         shooter.ballCount = l.Balls;
