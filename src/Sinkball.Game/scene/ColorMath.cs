@@ -122,7 +122,7 @@ public static class ColorMath
     /// <summary>
     /// The colour scaled towards black, as little as it takes, until it reaches <paramref name="ratio"/> against every
     /// one of <paramref name="backgrounds"/> (all of them lighter than the result); the colour itself when it already does.
-    /// Scaling keeps its hue, so a darkened dot still reads as its launcher's.
+    /// Scaling keeps its hue, so the shade stays of the colour's own family.
     /// </summary>
     public static Color DarkenToContrast(Color c, IReadOnlyList<Color> backgrounds, double ratio)
     {
