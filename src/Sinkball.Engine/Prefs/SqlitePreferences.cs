@@ -176,6 +176,12 @@ public sealed class SqlitePreferences : StagedPreferences, IDisposable
         lock (Gate) return PrefsDatabaseFile.Scalar(_connection, "PRAGMA " + statement);
     }
 
+    /// <summary>Sets one of SQLite's limits on the store's connection (sqlite3_limit: the longest value, ...); returns the one it replaces.</summary>
+    internal int Limit(int limit, int value)
+    {
+        lock (Gate) return SQLitePCL.raw.sqlite3_limit(_connection.Handle, limit, value);
+    }
+
     /// <summary>
     /// Commits what is still held in memory, closes the database and releases the lock, so another store may
     /// open the file. Never throws: a commit or close that fails is logged.
