@@ -107,19 +107,11 @@ internal static class Launcher
                 var scene = OpenScene(firstStep: false);
                 return script != null ? RunHeadlessScript(scene, options, script) : RunHeadless(scene);
             }
-            // The hints' solver (a copy of the game of its own) is made once the first frame is on screen, not beside it.
-            HintManager.HoldPreparation();
             // The signals are taken before the window opens: one that comes while it opens closes it as soon as it is up.
             var opened = new TaskCompletionSource<WindowHost>(TaskCreationOptions.RunContinuationsAsynchronously);
             using var signals = new StopSignals(() => opened.Task.ContinueWith(t => t.Result.RequestClose(), TaskContinuationOptions.OnlyOnRanToCompletion));
             using var window = new WindowHost(() => OpenScene(firstStep: true), WindowOptionsFor(options, dirs, state));
             opened.SetResult(window);
-            void Release(WindowHost w)
-            {
-                HintManager.ReleasePreparation();
-                w.AfterFrame -= Release;
-            }
-            window.AfterFrame += Release;
             return script != null ? ScriptDriver.RunInWindow(window, options.ScriptPath!, script) : window.Run();
         }
         catch (PrefsLockedException e)
@@ -139,7 +131,6 @@ internal static class Launcher
         }
         finally
         {
-            HintManager.ReleasePreparation();
             (prefs as IDisposable)?.Dispose();
             claim?.Dispose();
             Log.DetachAll();
