@@ -29,11 +29,15 @@ if [ ${#missing[@]} -gt 0 ]; then
   fi
 fi
 
-run=(dotnet test Sinkball.slnx --nologo -v quiet)
 log=$(mktemp)
 number=$(mktemp)
+results=$(mktemp -d)
+# Each project's results go to a file of its own as well, to name the failed tests at the end.
+run=(dotnet test Sinkball.slnx --nologo -v quiet --logger trx --results-directory "$results")
+# The result files are read below and removed at exit: their names are no use to the reader.
+hide='!/^Results File: / { print; fflush() }'
 xvfb=""
-trap 'rm -f "$log" "$number"; if [ -n "$xvfb" ]; then kill "$xvfb" 2>/dev/null || true; fi' EXIT
+trap 'rm -rf "$log" "$number" "$results"; if [ -n "$xvfb" ]; then kill "$xvfb" 2>/dev/null || true; fi' EXIT
 status=0
 if [ -z "${DISPLAY:-}" ]; then
   # A virtual display of this run's own: Xvfb picks a free number itself and writes it once it listens
@@ -42,10 +46,37 @@ if [ -z "${DISPLAY:-}" ]; then
   xvfb=$!
   for _ in $(seq 300); do [ -s "$number" ] && break; sleep 0.1; done
   if [ ! -s "$number" ]; then echo "Xvfb did not start" >&2; exit 2; fi
-  DISPLAY=":$(head -n 1 "$number")" "${run[@]}" "$@" 2>&1 | tee "$log" || status=$?
+  DISPLAY=":$(head -n 1 "$number")" "${run[@]}" "$@" 2>&1 | awk "$hide" | tee "$log" || status=$?
 else
-  "${run[@]}" "$@" 2>&1 | tee "$log" || status=$?
+  "${run[@]}" "$@" 2>&1 | awk "$hide" | tee "$log" || status=$?
 fi
+# Each failed test by name with the first lines of its message and the place in the test that failed.
+find "$results" -name '*.trx' -print0 | sort -z | xargs -0 -r awk -v lines=6 '
+  function unescape(t) {
+    gsub(/&lt;/, "<", t); gsub(/&gt;/, ">", t); gsub(/&quot;/, "\"", t); gsub(/&apos;/, "\047", t)
+    gsub(/&#xD;/, "", t); gsub(/&#xA;/, "\n", t); gsub(/&#x9;/, "\t", t); gsub(/&amp;/, "\\&", t)
+    return t
+  }
+  /<UnitTestResult / {
+    failed = / outcome="Failed"/; inMessage = 0; kept = 0; place = ""
+    if (failed && match($0, / testName="[^"]*"/)) name = unescape(substr($0, RSTART + 11, RLENGTH - 12))
+  }
+  failed && /<Message>/ { inMessage = 1; sub(/.*<Message>/, "") }
+  failed && inMessage {
+    text = $0; ended = sub(/<\/Message>.*/, "", text)
+    if (kept < lines) message[++kept] = unescape(text); else if (kept == lines) { message[++kept] = "..." }
+    if (ended) inMessage = 0
+    next
+  }
+  failed && place == "" && / in .*:line [0-9]+/ { place = $0; sub(/^.* in /, "", place) }
+  failed && /<\/UnitTestResult>/ {
+    if (!shown++) print "\nFailed tests:"
+    print "  " name (place != "" ? "  (" place ")" : "")
+    for (i = 1; i <= kept; i++) print "      " message[i]
+    failed = 0
+  }'
+# A test host that crashed counts nothing for its project: say so, with the reason vstest gave.
+grep -E "^The active test run was aborted" "$log" | sed 's/^/  /' | sort -u || true
 # One closing line over every test project: "N passed, N failed, N skipped".
 awk '/(Passed|Failed)! +- +Failed: +[0-9]+, +Passed: +[0-9]+, +Skipped: +[0-9]+/ {
        gsub(",", ""); for (i = 1; i <= NF; i++) { if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1) } }
