@@ -142,6 +142,21 @@ public sealed class GameInWindowTests : IDisposable
         }
     }
 
+    [WindowFact]
+    public void InDebugModeRaylibsLinesAreLoggedWithTheirArguments()
+    {
+        var (code, _, errors) = RunGame("wait 0.2\n", "--size", "360x640", "--level", "1", "--debug");
+        Assert.True(code == 0, $"exit {code}\n{errors}");
+        var lines = LastRunLog().Split('\n');
+        // The renderer's line is read for the quality choice as well: both show the driver's name.
+        string quality = Assert.Single(lines, l => l.Contains("quality auto: ", StringComparison.Ordinal));
+        string renderer = Assert.Single(lines, l => l.Contains("raylib:     > Renderer: ", StringComparison.Ordinal));
+        string name = renderer[(renderer.IndexOf("Renderer: ", StringComparison.Ordinal) + "Renderer: ".Length)..].Trim();
+        Assert.DoesNotContain("(null)", name);
+        Assert.Contains(name, quality);
+        Assert.DoesNotContain(lines, l => l.Contains("raylib:", StringComparison.Ordinal) && l.Contains("(null)", StringComparison.Ordinal));
+    }
+
     private string LogText() => File.ReadAllText(Path.Combine(_dir, "data", "log.txt"));
 
     // The part of log.txt the last run wrote (from its first start-up line).
