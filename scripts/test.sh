@@ -31,13 +31,27 @@ fi
 
 log=$(mktemp)
 number=$(mktemp)
-results=$(mktemp -d)
-# Each project's results go to a file of its own as well, to name the failed tests at the end.
-run=(dotnet test Sinkball.slnx --nologo -v quiet --logger trx --results-directory "$results")
-# The result files are read below and removed at exit: their names are no use to the reader.
+started=$(mktemp) # older than this run's result files
+# Each project's results go to a file of its own as well, to name the failed tests at the end: in a folder of
+# this run's own, removed at exit, unless the command line names one.
+results=""
+own_results=""
+previous=""
+for a in "$@"; do
+  case "$a" in --results-directory=*) results=${a#*=} ;; esac
+  if [ "$previous" = --results-directory ]; then results=$a; fi
+  previous=$a
+done
+run=(dotnet test Sinkball.slnx --nologo -v quiet --logger trx)
+if [ -z "$results" ]; then
+  results=$(mktemp -d)
+  own_results=$results
+  run+=(--results-directory "$results")
+fi
+# The result files are read below: their names are no use to the reader.
 hide='!/^Results File: / { print; fflush() }'
 xvfb=""
-trap 'rm -rf "$log" "$number" "$results"; if [ -n "$xvfb" ]; then kill "$xvfb" 2>/dev/null || true; fi' EXIT
+trap 'rm -rf "$log" "$number" "$started" ${own_results:+"$own_results"}; if [ -n "$xvfb" ]; then kill "$xvfb" 2>/dev/null || true; fi' EXIT
 status=0
 if [ -z "${DISPLAY:-}" ]; then
   # A virtual display of this run's own: Xvfb picks a free number itself and writes it once it listens
@@ -51,7 +65,7 @@ else
   "${run[@]}" "$@" 2>&1 | awk "$hide" | tee "$log" || status=$?
 fi
 # Each failed test by name with the first lines of its message and the place in the test that failed.
-find "$results" -name '*.trx' -print0 | sort -z | xargs -0 -r awk -v lines=6 '
+find "$results" -name '*.trx' -newer "$started" -print0 | sort -z | xargs -0 -r awk -v lines=6 '
   function unescape(t) {
     gsub(/&lt;/, "<", t); gsub(/&gt;/, ">", t); gsub(/&quot;/, "\"", t); gsub(/&apos;/, "\047", t)
     gsub(/&#xD;/, "", t); gsub(/&#xA;/, "\n", t); gsub(/&#x9;/, "\t", t); gsub(/&amp;/, "\\&", t)
