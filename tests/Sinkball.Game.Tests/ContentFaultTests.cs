@@ -211,6 +211,37 @@ public sealed class ContentFaultTests
         Assert.Single(errors.ToString().Split('\n'), l => l.Contains(line));
     }
 
+    [Theory]
+    // the table, its text, the level check's line for it, the game's line for it
+    [InlineData("tables/LevelDesign.csv", "LEVEL\n1\n2\n2\n",
+        "error: tables/LevelDesign.csv: LEVEL 2 repeats", "tables/LevelDesign.csv: LEVEL 2 repeats; the repeat is ignored")]
+    [InlineData("tables/LevelDesign.csv", "LEVEL\n1\n2\n1\n",
+        "error: tables/LevelDesign.csv: LEVEL 1 repeats", "tables/LevelDesign.csv: LEVEL 1 repeats; the repeat is ignored")]
+    [InlineData("tables/Skin.csv", "ID,Name,Type\n1,Classic,0\n2,Cherry,3\n",
+        "error: tables/Skin.csv: skin 'Cherry': unknown skin type 3 (0 Common, 1 Rare, 2 Legendary)", "tables/Skin.csv: skin row 2 'Cherry' skipped: Type 3 is not 0 (Common), 1 (Rare) or 2 (Legendary)")]
+    [InlineData("tables/Skin.csv", "ID,Name,Type\n1,Classic,0\n2,Cherry,-1\n",
+        "error: tables/Skin.csv: skin 'Cherry': unknown skin type -1 (0 Common, 1 Rare, 2 Legendary)", "tables/Skin.csv: skin row 2 'Cherry' skipped: Type -1 is not 0 (Common), 1 (Rare) or 2 (Legendary)")]
+    public void A_bad_table_row_is_one_fault_in_the_level_check_and_one_error_in_the_game(string table, string text, string checkLine, string gameLine)
+    {
+        using var content = new ContentCopy();
+        // Two levels keep the level check short.
+        if (table != "tables/LevelDesign.csv") content.Write("tables/LevelDesign.csv", "LEVEL\n1\n2\n");
+        content.Write(table, text);
+
+        EngineState.ResetAll();
+        Resources.ContentRoot = content.Root;
+        var errors = new StringWriter();
+        Assert.Equal(1, LevelTool.Run(new StringWriter(), errors, json: false));
+        var lines = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal([checkLine], lines.Where(l => l.Contains(table, StringComparison.Ordinal)));
+        Assert.EndsWith("1 content faults, 0 levels that cannot be won, 0 ramp faults", lines[^1]);
+
+        var h = new GameHarness(prefs: new MemoryPreferences(), contentRoot: content.Root);
+        h.Run(0.2f);
+        var fault = Assert.Single(Log.Captured(), l => l.Text.Contains(table, StringComparison.Ordinal));
+        Assert.Equal((LogLevel.Error, gameLine), (fault.Level, fault.Text));
+    }
+
     [Fact]
     public void Looks_entries_that_are_null_or_nameless_are_skipped_with_a_line_each()
     {
