@@ -56,7 +56,9 @@ status=0
 if [ -z "${DISPLAY:-}" ]; then
   # A virtual display of this run's own: Xvfb picks a free number itself and writes it once it listens
   # (xvfb-run -a can pick a number another run is taking at the same moment, and lose its display).
-  Xvfb -displayfd 3 -nolisten tcp -screen 0 1400x1400x24 3>"$number" >/dev/null 2>&1 &
+  # -noreset: by default the server resets each time its last client leaves, and refuses a client that
+  # connects meanwhile; a window opening then fails (the game ends its process when it cannot open one).
+  Xvfb -displayfd 3 -nolisten tcp -noreset -screen 0 1400x1400x24 3>"$number" >/dev/null 2>&1 &
   xvfb=$!
   for _ in $(seq 300); do [ -s "$number" ] && break; sleep 0.1; done
   if [ ! -s "$number" ]; then echo "Xvfb did not start" >&2; exit 2; fi

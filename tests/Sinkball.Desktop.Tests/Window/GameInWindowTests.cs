@@ -23,9 +23,10 @@ public sealed class GameInWindowTests : IDisposable
         return game.Finish();
     }
 
-    private static unsafe FrameImage LoadPng(string path)
+    private unsafe FrameImage LoadPng(string path)
     {
-        Assert.True(File.Exists(path), $"{path} was not written");
+        // Why the run ended without it, if it did: the end of its log.
+        Assert.True(File.Exists(path), $"{path} was not written; the log ends:\n{string.Join('\n', LogTail(15))}");
         var image = Raylib.LoadImage(path);
         try
         {
@@ -155,6 +156,12 @@ public sealed class GameInWindowTests : IDisposable
         Assert.DoesNotContain("(null)", name);
         Assert.Contains(name, quality);
         Assert.DoesNotContain(lines, l => l.Contains("raylib:", StringComparison.Ordinal) && l.Contains("(null)", StringComparison.Ordinal));
+    }
+
+    private IEnumerable<string> LogTail(int lines)
+    {
+        string log = Path.Combine(_dir, "data", "log.txt");
+        return File.Exists(log) ? File.ReadLines(log).TakeLast(lines) : ["(no log.txt)"];
     }
 
     private string LogText() => File.ReadAllText(Path.Combine(_dir, "data", "log.txt"));
