@@ -94,6 +94,9 @@ public sealed class SqlitePreferences : StagedPreferences, IDisposable
 
     public override bool IsReadOnly => _copyDirectory != null;
 
+    /// <summary>The temporary folder of a read-only store's copy (removed when the store closes); null for a writable store.</summary>
+    internal string? CopyDirectory => _copyDirectory;
+
     protected override string Name => "preferences file " + Path;
 
     protected override bool IsClosed => _disposed;

@@ -350,13 +350,15 @@ public sealed class SqlitePreferencesLogTests : IDisposable
         using (var child = ChildStore.StartHolding(DbPath))
             child.Kill();
         var before = Directory.GetFiles(_dir.Path).ToDictionary(f => f, File.ReadAllBytes);
-        static string[] Copies() => Directory.GetDirectories(Path.GetTempPath(), "sinkball-readonly-*").Order().ToArray();
-        var copiesBefore = Copies();
         Log.ClearCapture();
 
+        string? copy;
         using (var store = SqlitePreferences.OpenReadOnly(DbPath))
         {
             Assert.True(store.IsReadOnly);
+            // The store reads a copy of its own in the temporary folder (which other test runs share: only this one is looked at).
+            copy = store.CopyDirectory;
+            Assert.True(copy != null && Directory.Exists(copy), copy);
             Assert.Equal(1, store.GetInt("written-by-child"));
             Assert.Equal("child's; value", store.GetString("name"));
             using (store.BeginChange()) store.SetInt("Level", 9);
@@ -368,7 +370,7 @@ public sealed class SqlitePreferencesLogTests : IDisposable
 
         Assert.Equal(before.Keys.Order(), Directory.GetFiles(_dir.Path).Order());
         foreach (var (file, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(file));
-        Assert.Equal(copiesBefore, Copies()); // the copy went with the store
+        Assert.False(Directory.Exists(copy), "the copy stays after the store closed");
         Assert.Empty(Log.Captured());
     }
 
