@@ -84,14 +84,14 @@ find "$results" -name '*.trx' -newer "$started" -print0 | sort -z | xargs -0 -r 
     if (ended) inMessage = 0
     next
   }
-  failed && place == "" && / in .*:line [0-9]+/ { place = $0; sub(/^.* in /, "", place) }
+  failed && place == "" && / in .*:line [0-9]+/ { place = $0; sub(/^.* in /, "", place); sub(/<\/StackTrace>.*/, "", place) }
   failed && /<\/UnitTestResult>/ {
     if (!shown++) print "\nFailed tests:"
     print "  " name (place != "" ? "  (" place ")" : "")
     for (i = 1; i <= kept; i++) print "      " message[i]
     failed = 0
   }'
-# A test host that crashed counts nothing for its project: say so, with the reason vstest gave.
+# A test host that crashed ran only part of its project, and its run fails with no failed test: say so, with the reason vstest gave.
 grep -E "^The active test run was aborted" "$log" | sed 's/^/  /' | sort -u || true
 # One closing line over every test project: "N passed, N failed, N skipped".
 awk '/(Passed|Failed)! +- +Failed: +[0-9]+, +Passed: +[0-9]+, +Skipped: +[0-9]+/ {
