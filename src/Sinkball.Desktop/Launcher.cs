@@ -95,6 +95,7 @@ internal static class Launcher
             Prefs.Store = prefs;
             Scene scene;
             using (StartupSteps.Time("scene")) scene = SceneFactory.CreateScene(start);
+            if (options.Quality is { } quality) PlayerSettings.UseQualityForThisRun(WindowSettings.FromRender(quality));
             if (firstStep)
                 using (StartupSteps.Time("scene's first step")) scene.Step(0f);
             return scene;
@@ -112,6 +113,8 @@ internal static class Launcher
             using var signals = new StopSignals(() => opened.Task.ContinueWith(t => t.Result.RequestClose(), TaskContinuationOptions.OnlyOnRanToCompletion));
             using var window = new WindowHost(() => OpenScene(firstStep: true), WindowOptionsFor(options, dirs, state));
             opened.SetResult(window);
+            var settings = new WindowSettings();
+            window.BeforeStep += settings.Apply;
             return script != null ? ScriptDriver.RunInWindow(window, options.ScriptPath!, script) : window.Run();
         }
         catch (PrefsLockedException e)
@@ -157,10 +160,14 @@ internal static class Launcher
     {
         using var stop = new CancellationTokenSource();
         using var signals = new StopSignals(stop.Cancel);
-        Log.Info("running headless; stop with Ctrl+C");
+        // Nothing else is shown without a script: the one line that says the game runs and how to end it.
+        Log.Info(HeadlessNotice);
+        if (Log.ConsoleLevel > LogLevel.Info) Console.Error.WriteLine(HeadlessNotice);
         new HeadlessRunner(scene).Run(stop.Token);
         return 0;
     }
+
+    internal const string HeadlessNotice = "running headless with no script: the game plays on its own until Ctrl+C (or SIGTERM) stops it";
 
     private static int RunHeadlessScript(Scene scene, LaunchOptions options, string script)
     {
@@ -175,9 +182,13 @@ internal static class Launcher
         Height = options.Size?.Height ?? 1280,
         FitToMonitor = options.Size == null,
         VerboseLog = options.Debug,
-        Quality = options.Quality,
+        Quality = options.Quality ?? Rendering.RenderQuality.Auto,
         LogFrameTimes = options.ShowFps,
         CacheDirectory = state.Writable ? Path.Combine(dirs.StateDir, "cache") : null,
+        // The window opens where it was last closed, unless the command line names its size; a script's run is
+        // one to repeat, and neither takes nor leaves a placement.
+        PlacementFile = state.Writable && options.ScriptPath == null ? Path.Combine(dirs.StateDir, WindowPlacement.FileName) : null,
+        RestorePlacement = options.Size == null,
     };
 
     /// <summary>The designer's check of the shipped levels (`sinkball levels`).</summary>

@@ -25,6 +25,29 @@ public sealed class PathTrack : Component
     public Color color = Color.White;
     public float spacing = 0.22f;
 
+    /// <summary>How much larger the dots of a highlighted track are.</summary>
+    public const float HighlightGrowth = 1.6f;
+
+    private readonly List<MeshRenderer> _dots = new();
+    private Color _dotColor;
+
+    /// <summary>Whether the track is drawn brighter than the others (its launcher under the pointer, or chosen by the keys).</summary>
+    public bool Highlighted { get; private set; }
+
+    /// <summary>Draws the track brighter and its dots larger, or as it was laid.</summary>
+    public void SetHighlighted(bool highlighted)
+    {
+        if (highlighted == Highlighted) return;
+        Highlighted = highlighted;
+        var color = highlighted ? Color.Lerp(_dotColor, Color.White, 0.45f) : _dotColor;
+        float size = highlighted ? DotDiameter * HighlightGrowth : DotDiameter;
+        foreach (var dot in _dots)
+        {
+            dot.Color = color;
+            dot.Transform.LocalScale = new Vector3(size, 0.01f, size);
+        }
+    }
+
     protected override void Start()
     {
         var spline = GetComponent<Spline>();
@@ -44,7 +67,7 @@ public sealed class PathTrack : Component
         }
         var dots = new List<Vector3>();
         AddDots(spline, spacing, dots);
-        var dotColor = Color.Lerp(color, Color.White, 0.15f);
+        var dotColor = _dotColor = Color.Lerp(color, Color.White, 0.15f);
         // The dots go under a child of their own: the spline watches its direct children for control points, so
         // dots among them would make it rebuild its table after every dot and walk them all on every query.
         var track = new GameObject("Track");
@@ -53,6 +76,7 @@ public sealed class PathTrack : Component
         {
             if (Near(world, holes, HoleOpening + DotDiameter / 2f) || Near(world, above, CrossingGap)) continue;
             var dot = Templates.AddMesh(track.Transform, "Dot", MeshKind.Cylinder, Vector3.Zero, new Vector3(DotDiameter, 0.01f, DotDiameter), dotColor, gloss: 0.2f);
+            _dots.Add(dot);
             var local = Transform.InverseTransformPoint(world);
             // Dots lie on the board surface under the ball's path (the path itself runs at the ball's centre height).
             dot.Transform.LocalPosition = new Vector3(local.X, SurfaceHeight + layer * LayerStep, local.Z);

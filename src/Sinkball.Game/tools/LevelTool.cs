@@ -45,7 +45,7 @@ public static class LevelTool
         var ramp = new List<RampLevel>();
         foreach (var (key, (file, board)) in boards.OrderBy(b => b.Key))
         {
-            var s = LevelSolver.Solve(board, key);
+            var s = FirstTimePlayer.Judge(board, LevelSolver.Solve(board, key));
             if (s.Winning == 0)
             {
                 unsolved++;
@@ -58,7 +58,8 @@ public static class LevelTool
         var rampFaults = ramp.Count == keys.Count ? LevelRamp.Faults(ramp) : new List<string>();
         foreach (var f in rampFaults) errors.WriteLine("error: " + f);
         _ = captured;
-        errors.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        // The closing count is the text report's last line; beside the JSON lines (one object a line) it goes with the errors.
+        (json ? errors : output).WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{boards.Count} levels checked in {watch.Elapsed.TotalSeconds:0.00} s: {faults.Count} content faults, {unsolved} levels that cannot be won, {rampFaults.Count} ramp faults"));
         return faults.Count == 0 && unsolved == 0 && rampFaults.Count == 0 ? 0 : 1;
     }
@@ -93,5 +94,5 @@ public static class LevelTool
     }
 
     private static string ToText(LevelSolution s) => string.Create(CultureInfo.InvariantCulture,
-        $"level {s.Level,3}  {s.Width}x{s.Height}  launchers {s.Launchers}  balls {s.Balls}  holes {s.Holes}  winning {s.Winning}/{s.Orders}  solution {(s.Solution == null ? "none" : string.Join(" ", s.Solution))}  ({s.Seconds:0.000} s, {s.Boards} positions)");
+        $"level {s.Level,3}  {s.Width}x{s.Height}  launchers {s.Launchers}  balls {s.Balls}  holes {s.Holes}  winning {s.Winning}/{s.Orders}  solution {(s.Solution == null ? "none" : string.Join(" ", s.Solution))}  first try {s.FirstTry:P1}, won in {s.Tries} goes  ({s.Seconds:0.000} s, {s.Boards} positions)");
 }

@@ -17,6 +17,7 @@ public sealed class UIManager : MonoSingleton<UIManager>
     public const string SoundOffSprite = "Textures/UI/SoundOff";
     public const string FlyCoinPath = "Prefabs/UI/FlyCoin";
     public const string SkinPanelName = "Skin/SkinPanel";
+    public const string SettingsPanelName = "Settings";
 
     public GameObject? mainUI;
     public GameObject? playingUI;
@@ -189,6 +190,17 @@ public sealed class UIManager : MonoSingleton<UIManager>
         if (settingsUI == null) return;
         settingsUI.SetActive(!settingsUI.ActiveInHierarchy);
     }
+
+    /// <summary>The settings panel's third button: the desktop's settings card (volume, full screen, frame cap, quality).</summary>
+    public void OnBtnMoreSettings()
+    {
+        PlayClick();
+        settingsUI?.SetActive(false);
+        OpenSettingsPanel();
+    }
+
+    /// <summary>Opens the settings card over whatever is shown (the pause card included).</summary>
+    public void OpenSettingsPanel() => PanelManager.Instance.CreatePanel<SettingsPanel>(SettingsPanelName, PauseManager.PanelLayer);
 
     public void OnBtnSkin()
     {
