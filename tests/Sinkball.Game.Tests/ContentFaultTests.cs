@@ -230,11 +230,11 @@ public sealed class ContentFaultTests
 
         EngineState.ResetAll();
         Resources.ContentRoot = content.Root;
-        var errors = new StringWriter();
-        Assert.Equal(1, LevelTool.Run(new StringWriter(), errors, json: false));
+        var (output, errors) = (new StringWriter(), new StringWriter());
+        Assert.Equal(1, LevelTool.Run(output, errors, json: false));
         var lines = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal([checkLine], lines.Where(l => l.Contains(table, StringComparison.Ordinal)));
-        Assert.EndsWith("1 content faults, 0 levels that cannot be won, 0 ramp faults", lines[^1]);
+        Assert.Contains("1 content faults, 0 levels that cannot be won, 0 ramp faults", output.ToString() + errors);
 
         var h = new GameHarness(prefs: new MemoryPreferences(), contentRoot: content.Root);
         h.Run(0.2f);

@@ -64,7 +64,7 @@ public sealed class LevelRampTests
         { "10 % on level 55", "levels/Level_55.json: level 55: 72 of 720 orders win (10.0 %): from level 50 on a level that is not a breather lets at most 5 % of the orders win" },
         { "no breather in 41-48", "levels 41-48: no breather (a level where more than 30 % of the orders win) in 8 levels in a row" },
         // At each rule's first level, and at each share's edge.
-        { "no breather in the last eight levels", "levels 53-60: no breather (a level where more than 30 % of the orders win) in 8 levels in a row" },
+        { "no breather in the last eight levels", "levels 57-64: no breather (a level where more than 30 % of the orders win) in 8 levels in a row" },
         { "every order wins on level 4", "levels/Level_4.json: level 4: every order wins (24 of 24 orders win): from level 4 on the order must matter" },
         { "an order that loses on level 3", "levels/Level_3.json: level 3: levels 1-3 teach the tap, so every order must win (1 of 2 orders win)" },
         { "three launchers on level 3", "levels/Level_3.json: level 3: levels 1-3 teach the tap with at most two launchers, not 3" },
@@ -92,6 +92,7 @@ public sealed class LevelRampTests
     [InlineData("5 % on level 50")]
     [InlineData("eight launchers on level 60")]
     [InlineData("nine columns and eleven rows on level 21")]
+    [InlineData("ten launchers, ten columns and thirteen rows on level 61")]
     [InlineData("a board on the edges of its room on level 23")]
     [InlineData("seven levels without a breather in 41-47")]
     public void A_table_at_the_edge_of_each_rule_keeps_the_ramp(string change) => Assert.Empty(LevelRamp.Faults(Changed(change)));
@@ -123,7 +124,8 @@ public sealed class LevelRampTests
             case "level 30 copies level 12": Set(30, Level(30, 4, 1, 24, Board(12 % 9, 12 / 9))); break;
             case "level 31 mirrors level 13": Set(31, Level(31, 6, 14, 720, Board(13 % 9, 13 / 9, mirror: true))); break;
             case "no breather in the last eight levels":
-                foreach (int n in new[] { 56, 60 }) Set(n, Level(n, 6, 14, 720, At(n).Board));
+                Set(60, Level(60, 6, 14, 720, At(60).Board));
+                Set(64, Level(64, 10, 2, 3628800, At(64).Board));
                 break;
             case "every order wins on level 4": Set(4, Level(4, 4, 24, 24, At(4).Board)); break;
             case "an order that loses on level 3": Set(3, Level(3, 2, 1, 2, At(3).Board)); break;
@@ -137,6 +139,7 @@ public sealed class LevelRampTests
             case "10 % on level 49": Set(49, Level(49, 6, 72, 720, At(49).Board)); break;
             case "5 % on level 50": Set(50, Level(50, 6, 36, 720, At(50).Board)); break;
             case "eight launchers on level 60": Set(60, Level(60, 8, 2, 40320, At(60).Board)); break;
+            case "ten launchers, ten columns and thirteen rows on level 61": Set(61, Level(61, 10, 2, 3628800, At(61).Board, width: 10, height: 13)); break;
             case "nine columns and eleven rows on level 21": Set(21, Level(21, 4, 1, 24, At(21).Board, width: 9, height: 11)); break;
             case "a board on the edges of its room on level 23": Set(23, Level(23, 4, 1, 24, At(23).Board, screen: (10, 150, 710, 1130))); break;
             case "seven levels without a breather in 41-47": Set(44, Level(44, 6, 14, 720, At(44).Board)); break;
