@@ -36,23 +36,70 @@ if [ "${CI:-}" = true ] || [ "${SINKBALL_CROSS_PUBLISH:-}" = 1 ]; then
   bash scripts/cross-publish.sh || cross_status=$?
 fi
 
-run=(dotnet test Sinkball.slnx --nologo -v quiet)
 log=$(mktemp)
 number=$(mktemp)
+started=$(mktemp) # older than this run's result files
+# Each project's results go to a file of its own as well, to name the failed tests at the end: in a folder of
+# this run's own, removed at exit, unless the command line names one.
+results=""
+own_results=""
+previous=""
+for a in "$@"; do
+  case "$a" in --results-directory=*) results=${a#*=} ;; esac
+  if [ "$previous" = --results-directory ]; then results=$a; fi
+  previous=$a
+done
+run=(dotnet test Sinkball.slnx --nologo -v quiet --logger trx)
+if [ -z "$results" ]; then
+  results=$(mktemp -d)
+  own_results=$results
+  run+=(--results-directory "$results")
+fi
+# The result files are read below: their names are no use to the reader.
+hide='!/^Results File: / { print; fflush() }'
 xvfb=""
-trap 'rm -f "$log" "$number"; if [ -n "$xvfb" ]; then kill "$xvfb" 2>/dev/null || true; fi' EXIT
+trap 'rm -rf "$log" "$number" "$started" ${own_results:+"$own_results"}; if [ -n "$xvfb" ]; then kill "$xvfb" 2>/dev/null || true; fi' EXIT
 status=0
 if [ -z "${DISPLAY:-}" ]; then
   # A virtual display of this run's own: Xvfb picks a free number itself and writes it once it listens
   # (xvfb-run -a can pick a number another run is taking at the same moment, and lose its display).
-  Xvfb -displayfd 3 -nolisten tcp -screen 0 1400x1400x24 3>"$number" >/dev/null 2>&1 &
+  # -noreset: by default the server resets each time its last client leaves, and refuses a client that
+  # connects meanwhile; a window opening then fails (the game ends its process when it cannot open one).
+  Xvfb -displayfd 3 -nolisten tcp -noreset -screen 0 1400x1400x24 3>"$number" >/dev/null 2>&1 &
   xvfb=$!
   for _ in $(seq 300); do [ -s "$number" ] && break; sleep 0.1; done
   if [ ! -s "$number" ]; then echo "Xvfb did not start" >&2; exit 2; fi
-  DISPLAY=":$(head -n 1 "$number")" "${run[@]}" "$@" 2>&1 | tee "$log" || status=$?
+  DISPLAY=":$(head -n 1 "$number")" "${run[@]}" "$@" 2>&1 | awk "$hide" | tee "$log" || status=$?
 else
-  "${run[@]}" "$@" 2>&1 | tee "$log" || status=$?
+  "${run[@]}" "$@" 2>&1 | awk "$hide" | tee "$log" || status=$?
 fi
+# Each failed test by name with the first lines of its message and the place in the test that failed.
+find "$results" -name '*.trx' -newer "$started" -print0 | sort -z | xargs -0 -r awk -v lines=6 '
+  function unescape(t) {
+    gsub(/&lt;/, "<", t); gsub(/&gt;/, ">", t); gsub(/&quot;/, "\"", t); gsub(/&apos;/, "\047", t)
+    gsub(/&#xD;/, "", t); gsub(/&#xA;/, "\n", t); gsub(/&#x9;/, "\t", t); gsub(/&amp;/, "\\&", t)
+    return t
+  }
+  /<UnitTestResult / {
+    failed = / outcome="Failed"/; inMessage = 0; kept = 0; place = ""
+    if (failed && match($0, / testName="[^"]*"/)) name = unescape(substr($0, RSTART + 11, RLENGTH - 12))
+  }
+  failed && /<Message>/ { inMessage = 1; sub(/.*<Message>/, "") }
+  failed && inMessage {
+    text = $0; ended = sub(/<\/Message>.*/, "", text)
+    if (kept < lines) message[++kept] = unescape(text); else if (kept == lines) { message[++kept] = "..." }
+    if (ended) inMessage = 0
+    next
+  }
+  failed && place == "" && / in .*:line [0-9]+/ { place = $0; sub(/^.* in /, "", place); sub(/<\/StackTrace>.*/, "", place) }
+  failed && /<\/UnitTestResult>/ {
+    if (!shown++) print "\nFailed tests:"
+    print "  " name (place != "" ? "  (" place ")" : "")
+    for (i = 1; i <= kept; i++) print "      " message[i]
+    failed = 0
+  }'
+# A test host that crashed ran only part of its project, and its run fails with no failed test: say so, with the reason vstest gave.
+grep -E "^The active test run was aborted" "$log" | sed 's/^/  /' | sort -u || true
 # One closing line over every test project: "N passed, N failed, N skipped".
 awk '/(Passed|Failed)! +- +Failed: +[0-9]+, +Passed: +[0-9]+, +Skipped: +[0-9]+/ {
        gsub(",", ""); for (i = 1; i <= NF; i++) { if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1) } }

@@ -84,10 +84,12 @@ internal static unsafe class RaylibLog
         try
         {
             var logLevel = (TraceLogLevel)level;
+            // The argument list can be read once only: formatting consumes it.
+            string? text = null;
             if (logLevel == TraceLogLevel.Info && Renderer == null && StartsWith(format, RendererLine))
-                Renderer = Format(format, args)[RendererLine.Length..].Trim();
+                Renderer = (text = Format(format, args))[RendererLine.Length..].Trim();
             if (logLevel < TraceLogLevel.Warning && !s_verbose) return;
-            string text = Format(format, args);
+            text ??= Format(format, args);
             if (OpeningWindow && WindowFailure(text, ref s_lastError) is string reason)
             {
                 Log.Error("could not open a window: " + reason);

@@ -1,3 +1,4 @@
+using Sinkball.Desktop.Tests.Window;
 using Sinkball.Engine;
 
 namespace Sinkball.Desktop.Tests;
@@ -8,27 +9,27 @@ public class LauncherTests
     [Fact]
     public void ASecondGameOnTheSameDataDirectoryStopsWithAnErrorAndLeavesTheFirstOnesFilesAlone()
     {
-        EngineState.ResetAll();
         string dir = Directory.CreateTempSubdirectory("sinkball-launcher-").FullName;
-        var error = new StringWriter();
-        var previousError = Console.Error;
+        string data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
         try
         {
-            using var first = new SqlitePreferences(Path.Combine(dir, DataDirectories.PrefsFileName));
-            string log = Path.Combine(dir, DataDirectories.LogFileName);
+            // The first game is this process, holding the store; the second a real one, stopped after two minutes
+            // if the lock should ever let it in (it would play headless until stopped).
+            using var first = new SqlitePreferences(Path.Combine(data, DataDirectories.PrefsFileName));
+            string log = Path.Combine(data, DataDirectories.LogFileName);
             File.WriteAllText(log, "the first game's line\n");
-            Console.SetError(error);
-            int code = Launcher.Run(new LaunchOptions { DataDir = dir, Headless = true });
+
+            using var second = new GameProcess(dir, script: null, ["--headless"]);
+            var (code, _, errors) = second.Finish();
+
             Assert.Equal(1, code);
-            Assert.Equal($"error: another Sinkball is already running with data directory {dir}", error.ToString().Trim());
+            Assert.Equal($"error: another Sinkball is already running with data directory {data}", errors.Trim());
             Assert.Equal(["the first game's line"], File.ReadAllLines(log));
-            Assert.False(File.Exists(Path.Combine(dir, DataDirectories.EventsFileName)));
+            Assert.False(File.Exists(Path.Combine(data, DataDirectories.EventsFileName)));
         }
         finally
         {
-            Console.SetError(previousError);
-            Log.DetachAll();
-            EngineState.ResetAll();
             Directory.Delete(dir, recursive: true);
         }
     }

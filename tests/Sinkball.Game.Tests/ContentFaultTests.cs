@@ -90,11 +90,23 @@ public sealed class ContentFaultTests
         { "{ \"grid\": [\"o\", \"A\"], \"launchers\": [{ \"id\": \"A\", \"balls\": 65, \"path\": [[0,0],[0,1]] }] }", "\"balls\" must be a whole number from 0 to 64" },
         { "{ \"grid\": [\"o\", \"A\"], \"launchers\": [{ \"id\": \"A\", \"balls\": 1, \"path\": [[0,0],[1000000,1]] }] }", "path point [1000000, 1] lies more than 2 cells outside the 1 x 2 board" },
         { "{ \"grid\": [\"o\", \"A\"], \"launchers\": [{ \"id\": \"A\", \"balls\": 1, \"path\": [[0,0],[0,-3]] }] }", "path point [0, -3] lies more than 2 cells outside" },
+        // One cell past the margin on each side of the 1 x 2 board (x from -2 to 2, z from -2 to 3 are within it).
+        { Launcher("1", "[[0,0],[3,1]]"), "path point [3, 1] lies more than 2 cells outside the 1 x 2 board" },
+        { Launcher("1", "[[0,0],[-3,1]]"), "path point [-3, 1] lies more than 2 cells outside" },
+        { Launcher("1", "[[0,0],[0,4]]"), "path point [0, 4] lies more than 2 cells outside" },
+        { Launcher("-1", "[[0,0],[0,1]]"), "\"balls\" must be a whole number from 0 to 64" },
+        { Launcher("1", "[[0,0]]"), "the path needs at least two control points (it has 1)" },
+        { Launcher("1", "[[0,0],[0,0],[0,1]]"), "launcher A: path points 1 and 2 are the same cell" },
+        { Launcher("1", "[[0,0],[0,1],[0,1]]"), "launcher A: path points 2 and 3 are the same cell" },
         { "{ \"grid\": [\"o\", \"A\"], \"launchers\": [{ \"id\": \"A\", \"balls\": 1, \"path\": [[0,0]" + string.Concat(Enumerable.Repeat(",[0,1],[0,0]", 128)) + "] }] }", "the path has 257 control points; at most 256" },
         { Board(new string('.', 33) + "\",\"A"), "the grid is 33 x 2 cells; a board is at most 32 x 32" },
         { Board(string.Join("\",\"", Enumerable.Repeat("o", 32)) + "\",\"A"), "the grid is 1 x 33 cells" },
         { "{ \"grid\": [\"ABCDEFGHIJKLMNOPQ\"], \"launchers\": [" + string.Join(",", "ABCDEFGHIJKLMNOPQ".Select(c => $"{{ \"id\": \"{c}\", \"balls\": 0, \"path\": [[0,0],[1,0]] }}")) + "] }", "17 launchers; a board has at most 16" },
     };
+
+    /// <summary>The board of a hole in front of launcher A, whose balls and path are given as JSON.</summary>
+    private static string Launcher(string balls, string path) =>
+        "{ \"grid\": [\"o\", \"A\"], \"launchers\": [{ \"id\": \"A\", \"balls\": " + balls + ", \"path\": " + path + " }] }";
 
     /// <summary>A board of the given grid rows (joined with the quotes between them) and one launcher A at its near left corner.</summary>
     private static string Board(string rows) =>
@@ -107,6 +119,26 @@ public sealed class ContentFaultTests
         var e = Assert.Throws<BoardFileException>(() => BoardFile.Parse("levels/Level_2.json", json));
         Assert.StartsWith("levels/Level_2.json: ", e.Message);
         Assert.Contains(fault, e.Message);
+    }
+
+    public static TheoryData<string, string, int, int, int> BoardsAtTheLimits => new()
+    {
+        // what, the board, then its launchers, balls and the most control points of a path
+        { "64 balls in one launcher", Launcher("64", "[[0,0],[0,1]]"), 1, 64, 2 },
+        { "no ball in a launcher", Launcher("0", "[[0,0],[0,1]]"), 1, 0, 2 },
+        { "a path point 2 cells out on every side", Launcher("1", "[[0,0],[-2,-2],[2,3],[0,1]]"), 1, 1, 4 },
+        { "256 control points", Launcher("1", "[[0,0]" + string.Concat(Enumerable.Repeat(",[0,1],[0,0]", 127)) + ",[0,1]]"), 1, 1, 256 },
+        { "32 x 32 cells", Board(string.Join("\",\"", Enumerable.Repeat(new string('.', 32), 31)) + "\",\"A" + new string('o', 31)), 1, 1, 2 },
+        { "16 launchers", "{ \"grid\": [\"oooooooooooooooo\", \"ABCDEFGHIJKLMNOP\"], \"launchers\": [" +
+            string.Join(",", "ABCDEFGHIJKLMNOP".Select((c, i) => $"{{ \"id\": \"{c}\", \"balls\": 1, \"path\": [[{i},0],[{i},1]] }}")) + "] }", 16, 16, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BoardsAtTheLimits))]
+    public void Boards_at_the_documented_limits_are_read(string what, string json, int launchers, int balls, int points)
+    {
+        var board = BoardFile.Parse("levels/Level_2.json", json);
+        Assert.True((launchers, balls, points) == (board.Launchers.Count, board.BallCount, board.Launchers.Max(l => l.Path.Count)), what);
     }
 
     [Fact]
@@ -177,6 +209,37 @@ public sealed class ContentFaultTests
         var errors = new StringWriter();
         Assert.Equal(1, LevelTool.Run(new StringWriter(), errors, json: false));
         Assert.Single(errors.ToString().Split('\n'), l => l.Contains(line));
+    }
+
+    [Theory]
+    // the table, its text, the level check's line for it, the game's line for it
+    [InlineData("tables/LevelDesign.csv", "LEVEL\n1\n2\n2\n",
+        "error: tables/LevelDesign.csv: LEVEL 2 repeats", "tables/LevelDesign.csv: LEVEL 2 repeats; the repeat is ignored")]
+    [InlineData("tables/LevelDesign.csv", "LEVEL\n1\n2\n1\n",
+        "error: tables/LevelDesign.csv: LEVEL 1 repeats", "tables/LevelDesign.csv: LEVEL 1 repeats; the repeat is ignored")]
+    [InlineData("tables/Skin.csv", "ID,Name,Type\n1,Classic,0\n2,Cherry,3\n",
+        "error: tables/Skin.csv: skin 'Cherry': unknown skin type 3 (0 Common, 1 Rare, 2 Legendary)", "tables/Skin.csv: skin row 2 'Cherry' skipped: Type 3 is not 0 (Common), 1 (Rare) or 2 (Legendary)")]
+    [InlineData("tables/Skin.csv", "ID,Name,Type\n1,Classic,0\n2,Cherry,-1\n",
+        "error: tables/Skin.csv: skin 'Cherry': unknown skin type -1 (0 Common, 1 Rare, 2 Legendary)", "tables/Skin.csv: skin row 2 'Cherry' skipped: Type -1 is not 0 (Common), 1 (Rare) or 2 (Legendary)")]
+    public void A_bad_table_row_is_one_fault_in_the_level_check_and_one_error_in_the_game(string table, string text, string checkLine, string gameLine)
+    {
+        using var content = new ContentCopy();
+        // Two levels keep the level check short.
+        if (table != "tables/LevelDesign.csv") content.Write("tables/LevelDesign.csv", "LEVEL\n1\n2\n");
+        content.Write(table, text);
+
+        EngineState.ResetAll();
+        Resources.ContentRoot = content.Root;
+        var (output, errors) = (new StringWriter(), new StringWriter());
+        Assert.Equal(1, LevelTool.Run(output, errors, json: false));
+        var lines = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal([checkLine], lines.Where(l => l.Contains(table, StringComparison.Ordinal)));
+        Assert.Contains("1 content faults, 0 levels that cannot be won, 0 ramp faults", output.ToString() + errors);
+
+        var h = new GameHarness(prefs: new MemoryPreferences(), contentRoot: content.Root);
+        h.Run(0.2f);
+        var fault = Assert.Single(Log.Captured(), l => l.Text.Contains(table, StringComparison.Ordinal));
+        Assert.Equal((LogLevel.Error, gameLine), (fault.Level, fault.Text));
     }
 
     [Fact]

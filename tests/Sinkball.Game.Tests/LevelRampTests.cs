@@ -63,6 +63,15 @@ public sealed class LevelRampTests
         { "a board under the bottom buttons on level 23", "levels/Level_23.json: level 23: the board does not fit the 720x1280 screen: it spans x 100..620, y 300..1150" },
         { "10 % on level 55", "levels/Level_55.json: level 55: 72 of 720 orders win (10.0 %): from level 50 on a level that is not a breather lets at most 5 % of the orders win" },
         { "no breather in 41-48", "levels 41-48: no breather (a level where more than 30 % of the orders win) in 8 levels in a row" },
+        // At each rule's first level, and at each share's edge.
+        { "no breather in the last eight levels", "levels 57-64: no breather (a level where more than 30 % of the orders win) in 8 levels in a row" },
+        { "every order wins on level 4", "levels/Level_4.json: level 4: every order wins (24 of 24 orders win): from level 4 on the order must matter" },
+        { "an order that loses on level 3", "levels/Level_3.json: level 3: levels 1-3 teach the tap, so every order must win (1 of 2 orders win)" },
+        { "three launchers on level 3", "levels/Level_3.json: level 3: levels 1-3 teach the tap with at most two launchers, not 3" },
+        { "three launchers on level 31", "levels/Level_31.json: level 31: 3 launchers: levels from 31 use 4 to 8" },
+        { "6 % on level 50", "levels/Level_50.json: level 50: 43 of 720 orders win (6.0 %): from level 50 on a level that is not a breather lets at most 5 % of the orders win" },
+        { "30 % on level 55", "levels/Level_55.json: level 55: 216 of 720 orders win (30.0 %): from level 50 on" },
+        { "a board one pixel past the top bar on level 23", "levels/Level_23.json: level 23: the board does not fit the 720x1280 screen: it spans x 10..710, y 149..1130" },
         { "level 30 copies level 12", "levels/Level_30.json: level 30: the same cells and paths as levels/Level_12.json" },
         { "level 31 mirrors level 13", "levels/Level_31.json: level 31: the mirror image of levels/Level_13.json" },
     };
@@ -70,6 +79,25 @@ public sealed class LevelRampTests
     [Theory]
     [MemberData(nameof(Breaks))]
     public void The_level_check_names_each_way_a_table_breaks_the_ramp(string change, string fault)
+    {
+        var faults = LevelRamp.Faults(Changed(change));
+        Assert.Equal(new[] { fault }, faults.Select(f => f[..Math.Min(f.Length, fault.Length)]));
+    }
+
+    [Theory]
+    // Each rule's edge from the side that keeps it.
+    [InlineData("three launchers on level 30")]
+    [InlineData("two launchers on level 3")]
+    [InlineData("10 % on level 49")]
+    [InlineData("5 % on level 50")]
+    [InlineData("eight launchers on level 60")]
+    [InlineData("nine columns and eleven rows on level 21")]
+    [InlineData("ten launchers, ten columns and thirteen rows on level 61")]
+    [InlineData("a board on the edges of its room on level 23")]
+    [InlineData("seven levels without a breather in 41-47")]
+    public void A_table_at_the_edge_of_each_rule_keeps_the_ramp(string change) => Assert.Empty(LevelRamp.Faults(Changed(change)));
+
+    private static List<RampLevel> Changed(string change)
     {
         var levels = Ramp();
         RampLevel At(int n) => levels[n - 1];
@@ -95,8 +123,28 @@ public sealed class LevelRampTests
                 break;
             case "level 30 copies level 12": Set(30, Level(30, 4, 1, 24, Board(12 % 9, 12 / 9))); break;
             case "level 31 mirrors level 13": Set(31, Level(31, 6, 14, 720, Board(13 % 9, 13 / 9, mirror: true))); break;
+            case "no breather in the last eight levels":
+                Set(60, Level(60, 6, 14, 720, At(60).Board));
+                Set(64, Level(64, 10, 2, 3628800, At(64).Board));
+                break;
+            case "every order wins on level 4": Set(4, Level(4, 4, 24, 24, At(4).Board)); break;
+            case "an order that loses on level 3": Set(3, Level(3, 2, 1, 2, At(3).Board)); break;
+            case "three launchers on level 3": Set(3, Level(3, 3, 6, 6, At(3).Board)); break;
+            case "three launchers on level 31": Set(31, Level(31, 3, 3, 6, At(31).Board)); break;
+            case "6 % on level 50": Set(50, Level(50, 6, 43, 720, At(50).Board)); break;
+            case "30 % on level 55": Set(55, Level(55, 6, 216, 720, At(55).Board)); break;
+            case "a board one pixel past the top bar on level 23": Set(23, Level(23, 4, 1, 24, At(23).Board, screen: (10, 149, 710, 1130))); break;
+            case "three launchers on level 30": Set(30, Level(30, 3, 3, 6, At(30).Board)); break;
+            case "two launchers on level 3": Set(3, Level(3, 2, 2, 2, At(3).Board)); break;
+            case "10 % on level 49": Set(49, Level(49, 6, 72, 720, At(49).Board)); break;
+            case "5 % on level 50": Set(50, Level(50, 6, 36, 720, At(50).Board)); break;
+            case "eight launchers on level 60": Set(60, Level(60, 8, 2, 40320, At(60).Board)); break;
+            case "ten launchers, ten columns and thirteen rows on level 61": Set(61, Level(61, 10, 2, 3628800, At(61).Board, width: 10, height: 13)); break;
+            case "nine columns and eleven rows on level 21": Set(21, Level(21, 4, 1, 24, At(21).Board, width: 9, height: 11)); break;
+            case "a board on the edges of its room on level 23": Set(23, Level(23, 4, 1, 24, At(23).Board, screen: (10, 150, 710, 1130))); break;
+            case "seven levels without a breather in 41-47": Set(44, Level(44, 6, 14, 720, At(44).Board)); break;
+            default: throw new ArgumentException($"no such change: {change}");
         }
-        var faults = LevelRamp.Faults(levels);
-        Assert.Equal(new[] { fault }, faults.Select(f => f[..Math.Min(f.Length, fault.Length)]));
+        return levels;
     }
 }

@@ -83,8 +83,10 @@ public sealed class ProgressTests
     [Fact]
     public void The_ledger_announces_the_loaded_balance_on_its_first_frame_and_keeps_its_totals()
     {
-        FreshStore();
+        var store = FreshStore();
         DataManager.CoinAmount = 160;
+        var commits = new List<string>();
+        store.Committed += keys => commits.Add(string.Join(",", keys.Order(StringComparer.Ordinal)));
         var scene = new Scene();
         Scene.Active = scene;
         var seen = new List<(int value, int givingAtEvent)>();
@@ -108,6 +110,8 @@ public sealed class ProgressTests
         Assert.Equal((25, 20), seen[^1]);
         Assert.Equal(5, DataManager.BuyCoin);
         Assert.Equal(20, DataManager.GivingCoin);
+        // Each credit saves the balance with its total in one commit, so the two never disagree after a crash.
+        Assert.Equal(["Coin_Amount", "Coin_Amount,Giving_Coin_Amount", "Buy_Coin_Amount,Coin_Amount"], commits);
     }
 
     [Fact]

@@ -161,8 +161,51 @@ public sealed class SkinShopTests
         Assert.Equal(1, shop.CurrentPageIndex);
         Assert.False(shop.unlockRandomBtn.GameObject.ActiveSelf);
         Assert.Null(h.FindButton("OnBtnRandomUnlockSkin"));
+
+        // A draw asked for there all the same ends at once: nothing is drawn, unlocked or spent.
+        var commits = new List<IReadOnlyList<string>>();
+        ((MemoryPreferences)Prefs.Store).Committed += commits.Add;
+        shop.OnBtnRandomUnlockSkin();
+        h.Run(1.5f);
+        Assert.False(shop.IsRandomUnlocking());
+        Assert.False(shop.randomUnlockBottomMask!.ActiveSelf);
+        Assert.Equal(1000, CoinManager.Instance.GetCoin());
+        Assert.Equal("Classic", SkinDataManager.UseSkinName);
+        Assert.Empty(DrawSteps(h));
+        Assert.Empty(commits);
+        Assert.False(shop.unlockRandomBtn.GameObject.ActiveSelf);
+
         h.PressKey(Key.Right);
         Assert.True(shop.unlockRandomBtn.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    // dots per inch, how far the pointer moves between press and release, whether the tap wears the skin
+    [InlineData(96f, 8f, true)]
+    [InlineData(96f, 14f, false)]
+    [InlineData(192f, 14f, true)]
+    [InlineData(192f, 19f, true)]
+    [InlineData(192f, 22f, false)]
+    [InlineData(10f, 2f, true)]
+    [InlineData(10f, 3f, false)]
+    public void A_tap_on_an_item_that_moves_less_than_the_drag_threshold_at_the_screen_s_dpi_wears_the_skin(float dpi, float move, bool worn)
+    {
+        var h = NewGame(unlocked: ["Cherry"]);
+        var shop = Open(h);
+        h.Scene.Screen.Dpi = dpi;
+        var from = Item(shop, "Cherry").m_btn!.ScreenCenter;
+        var to = from + new Vector2(move, 0);
+        h.Scene.Input.FeedPointerMove(from);
+        h.Scene.Input.FeedPointerDown(from);
+        h.Host.Step();
+        h.Scene.Input.FeedPointerMove(to);
+        h.Host.Step();
+        h.Scene.Input.FeedPointerUp(to);
+        h.Run(0.5f);
+
+        Assert.Equal(worn ? "Cherry" : "Classic", SkinDataManager.UseSkinName);
+        // A drag that short snaps back: the shop stays on its page.
+        Assert.Equal(0, shop.CurrentPageIndex);
     }
 
     // ------------------------------------------------------------------ the draw

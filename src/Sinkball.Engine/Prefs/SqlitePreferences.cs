@@ -71,9 +71,9 @@ public sealed class SqlitePreferences : StagedPreferences, IDisposable
         {
             Directory.CreateDirectory(copyDir);
             string copy = System.IO.Path.Combine(copyDir, System.IO.Path.GetFileName(full));
-            File.Copy(full, copy);
+            CopyWritable(full, copy);
             foreach (string suffix in new[] { "-wal", "-journal" })
-                if (File.Exists(full + suffix)) File.Copy(full + suffix, copy + suffix);
+                if (File.Exists(full + suffix)) CopyWritable(full + suffix, copy + suffix);
             return new SqlitePreferences(copy, full, copyDir);
         }
         catch
@@ -81,6 +81,15 @@ public sealed class SqlitePreferences : StagedPreferences, IDisposable
             try { Directory.Delete(copyDir, recursive: true); } catch (IOException) { }
             throw;
         }
+    }
+
+    // A copy keeps the original's mode, and a read-only file is usually why there is a copy: the store writes to
+    // the copy (its write-ahead log, the changes it keeps), so the copy is made writable for this user.
+    private static void CopyWritable(string from, string to)
+    {
+        File.Copy(from, to);
+        if (OperatingSystem.IsWindows()) File.SetAttributes(to, File.GetAttributes(to) & ~FileAttributes.ReadOnly);
+        else File.SetUnixFileMode(to, UnixFileMode.UserRead | UnixFileMode.UserWrite);
     }
 
     private SqlitePreferences(string copy, string original, string copyDirectory) : this(copy)
@@ -93,6 +102,9 @@ public sealed class SqlitePreferences : StagedPreferences, IDisposable
     public string Path { get; }
 
     public override bool IsReadOnly => _copyDirectory != null;
+
+    /// <summary>The temporary folder of a read-only store's copy (removed when the store closes); null for a writable store.</summary>
+    internal string? CopyDirectory => _copyDirectory;
 
     protected override string Name => "preferences file " + Path;
 
@@ -174,6 +186,12 @@ public sealed class SqlitePreferences : StagedPreferences, IDisposable
     internal object? Pragma(string statement)
     {
         lock (Gate) return PrefsDatabaseFile.Scalar(_connection, "PRAGMA " + statement);
+    }
+
+    /// <summary>Sets one of SQLite's limits on the store's connection (sqlite3_limit: the longest value, ...); returns the one it replaces.</summary>
+    internal int Limit(int limit, int value)
+    {
+        lock (Gate) return SQLitePCL.raw.sqlite3_limit(_connection.Handle, limit, value);
     }
 
     /// <summary>

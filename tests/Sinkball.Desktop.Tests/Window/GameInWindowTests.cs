@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Sinkball.Desktop.Rendering;
 
@@ -22,9 +23,10 @@ public sealed class GameInWindowTests : IDisposable
         return game.Finish();
     }
 
-    private static unsafe FrameImage LoadPng(string path)
+    private unsafe FrameImage LoadPng(string path)
     {
-        Assert.True(File.Exists(path), $"{path} was not written");
+        // Why the run ended without it, if it did: the end of its log.
+        Assert.True(File.Exists(path), $"{path} was not written; the log ends:\n{string.Join('\n', LogTail(15))}");
         var image = Raylib.LoadImage(path);
         try
         {
@@ -84,25 +86,42 @@ public sealed class GameInWindowTests : IDisposable
     }
 
     [WindowTheory]
-    [InlineData("TERM", 0)]
-    [InlineData("INT", 0)]
-    [InlineData("TERM", 300)]
-    [InlineData("INT", 300)]
-    public void A_signal_during_a_script_in_the_window_ends_the_run_cleanly(string signal, int afterMs)
+    [InlineData("TERM", "opening")]
+    [InlineData("INT", "opening")]
+    [InlineData("TERM", "waiting")]
+    [InlineData("INT", "waiting")]
+    public void A_signal_during_a_script_in_the_window_ends_the_run_cleanly(string signal, string when)
     {
-        using var game = new GameProcess(_dir, "wait 600\n", ["--size", "360x640", "--level", "1"]);
+        using var game = new GameProcess(_dir, "state\nwait 600\n", ["--size", "360x640", "--level", "1"]);
         string log = Path.Combine(_dir, "data", "log.txt");
-        // The board is built beside the opening window: a signal at once comes while the window may still be opening,
-        // one 300 ms later while the script waits in the window. Both end the run as done.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!(File.Exists(log) && File.ReadAllText(log).Contains("parts count")) && clock.Elapsed < TimeSpan.FromSeconds(60))
-            Thread.Sleep(10);
-        Thread.Sleep(afterMs);
+        if (when == "opening")
+        {
+            // The board is built beside the opening window, after the signals are taken: the signal comes while
+            // the window may still be opening.
+            var clock = Stopwatch.StartNew();
+            while (!LogSays(log, "parts count") && clock.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(5);
+            Assert.True(LogSays(log, "parts count"), "the board was not built within a minute");
+        }
+        else
+        {
+            // The script's first line is written from the window, before the script waits.
+            string? state = game.NextLine(TimeSpan.FromSeconds(60));
+            Assert.True(state != null && state.Contains("\"screen\":\"main\""), $"the script did not start in the window: {state}");
+        }
 
         game.Signal(signal);
 
+        // Closed as when done: exit 0, no error, and the window's closing line last in the log, well before the wait ends.
         var (code, _, errors) = game.Finish();
         Assert.True(code == 0, $"exit {code}\n{errors}");
+        Assert.DoesNotContain(errors.Split('\n'), l => l.StartsWith("error", StringComparison.Ordinal));
+        Assert.Matches(@"window closed after \d+ frames", File.ReadLines(log).Last());
+    }
+
+    private static bool LogSays(string log, string text)
+    {
+        try { return File.Exists(log) && File.ReadAllText(log).Contains(text, StringComparison.Ordinal); }
+        catch (IOException) { return false; }
     }
 
     [WindowTheory]
@@ -122,6 +141,27 @@ public sealed class GameInWindowTests : IDisposable
             var (r, g, b, _) = image.GetPixel(x, y);
             Assert.True(r + g + b > 60, $"({x}, {y}) is black: the frame does not fill the window");
         }
+    }
+
+    [WindowFact]
+    public void InDebugModeRaylibsLinesAreLoggedWithTheirArguments()
+    {
+        var (code, _, errors) = RunGame("wait 0.2\n", "--size", "360x640", "--level", "1", "--debug");
+        Assert.True(code == 0, $"exit {code}\n{errors}");
+        var lines = LastRunLog().Split('\n');
+        // The renderer's line is read for the quality choice as well: both show the driver's name.
+        string quality = Assert.Single(lines, l => l.Contains("quality auto: ", StringComparison.Ordinal));
+        string renderer = Assert.Single(lines, l => l.Contains("raylib:     > Renderer: ", StringComparison.Ordinal));
+        string name = renderer[(renderer.IndexOf("Renderer: ", StringComparison.Ordinal) + "Renderer: ".Length)..].Trim();
+        Assert.DoesNotContain("(null)", name);
+        Assert.Contains(name, quality);
+        Assert.DoesNotContain(lines, l => l.Contains("raylib:", StringComparison.Ordinal) && l.Contains("(null)", StringComparison.Ordinal));
+    }
+
+    private IEnumerable<string> LogTail(int lines)
+    {
+        string log = Path.Combine(_dir, "data", "log.txt");
+        return File.Exists(log) ? File.ReadLines(log).TakeLast(lines) : ["(no log.txt)"];
     }
 
     private string LogText() => File.ReadAllText(Path.Combine(_dir, "data", "log.txt"));

@@ -44,9 +44,43 @@ internal sealed class GameProcess : IDisposable
         {
             if (e.Data != null) lock (_errors) _errors.AppendLine(e.Data);
         };
-        _process.Start();
+        StartWithInterruptAtDefault(_process);
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
+    }
+
+    private static readonly object StartGate = new();
+
+    /// <summary>
+    /// Starts the program with SIGINT at its default. A test run started as a background job inherits SIGINT
+    /// ignored (the shell sets it so, and a child keeps it so across exec), and the game rightly leaves an ignored
+    /// SIGINT ignored; the program is started as from a terminal instead, where Ctrl+C reaches it.
+    /// </summary>
+    private static void StartWithInterruptAtDefault(Process process)
+    {
+        lock (StartGate)
+        {
+            bool ignored = OperatingSystem.IsLinux() && InterruptIgnored();
+            if (ignored) SetHandler(SigInt, SigDefault);
+            try { process.Start(); } // returns once the child has exec'd the program
+            finally
+            {
+                if (ignored) SetHandler(SigInt, SigIgnore);
+            }
+        }
+    }
+
+    private const int SigInt = 2;
+    private const nint SigDefault = 0, SigIgnore = 1;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "signal")]
+    private static extern nint SetHandler(int signal, nint handler);
+
+    /// <summary>Whether this process ignores SIGINT: the SigIgn mask of /proc/self/status, one bit per signal from 1.</summary>
+    internal static bool InterruptIgnored()
+    {
+        string? line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line != null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (SigInt - 1))) != 0;
     }
 
     /// <summary>Sends the program a signal by name ("TERM", "INT"), as the shell's kill does.</summary>

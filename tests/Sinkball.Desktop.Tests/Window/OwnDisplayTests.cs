@@ -23,6 +23,14 @@ public sealed class OwnDisplayTests : IDisposable
         Assert.True(tool.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {tool.StandardError.ReadToEnd()}");
     }
 
+    /// <summary>The highest display number with neither a server's socket nor its lock file (servers that pick a free number start from the lowest).</summary>
+    private static string UnusedDisplay()
+    {
+        for (int n = 65535; n > 0; n--)
+            if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock")) return $":{n}";
+        throw new InvalidOperationException("every display number is in use");
+    }
+
     [ToolsFact("Xvfb", "xdotool")]
     public void AClickWhosePressAndReleaseArriveBetweenTwoFramesStartsTheLevel()
     {
@@ -46,9 +54,9 @@ public sealed class OwnDisplayTests : IDisposable
     {
         using var noGl = new PrivateDisplay("-extension", "GLX");
         using var withGl = new PrivateDisplay();
-        // A display that has just stopped (its number stays free while the other one runs).
-        string unreachable;
-        using (var gone = new PrivateDisplay()) unreachable = gone.Name;
+        // A display no server listens on. Not one that has just stopped: a server of another test run beside this
+        // one picks the lowest free number and may take it at once.
+        string unreachable = UnusedDisplay();
         // OpenGL offered, but no driver to be found for it: the driver is looked for ahead of the window as well.
         var noDriver = new Dictionary<string, string> { ["LIBGL_DRIVERS_PATH"] = Directory.CreateDirectory(Path.Combine(_dir, "no-drivers")).FullName };
         var cases = new (string Display, Dictionary<string, string>? Environment, string Reason)[]

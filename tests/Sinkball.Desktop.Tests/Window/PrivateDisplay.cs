@@ -15,7 +15,8 @@ internal sealed class PrivateDisplay : IDisposable
     {
         var info = new ProcessStartInfo(Tools.Find("Xvfb")!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // -displayfd 1: the server chooses a free number and writes it on its standard output once it listens.
-        foreach (var a in (string[])["-displayfd", "1", "-nolisten", "tcp", "-screen", "0", "800x800x24", .. serverOptions]) info.ArgumentList.Add(a);
+        // -noreset: no reset when the last client leaves, during which the next one would be refused.
+        foreach (var a in (string[])["-displayfd", "1", "-nolisten", "tcp", "-noreset", "-screen", "0", "800x800x24", .. serverOptions]) info.ArgumentList.Add(a);
         _server = Process.Start(info)!;
         _server.ErrorDataReceived += (_, _) => { };
         _server.BeginErrorReadLine();

@@ -34,13 +34,33 @@ public sealed class WindowFixture : IDisposable
         {
             try
             {
-                _host ??= new WindowHost(DemoScene.Build(animate: false).Scene,
-                    new WindowOptions { Width = Width, Height = Height, FitToMonitor = false, Title = "Sinkball window tests" });
+                _host ??= Open();
                 done.SetResult(work(_host));
             }
             catch (Exception e) { done.SetException(e); }
         });
         return done.Task.GetAwaiter().GetResult();
+    }
+
+    /// <summary>
+    /// A window that cannot be opened ends the process it is opened in, here the test host, with one error line
+    /// in the log: while the window opens, errors go to standard error too, which the test run shows with the crash.
+    /// </summary>
+    private static WindowHost Open()
+    {
+        var level = Log.ConsoleLevel;
+        Log.ConsoleLevel = LogLevel.Error;
+        Log.AttachConsole(Console.Error);
+        try
+        {
+            return new WindowHost(DemoScene.Build(animate: false).Scene,
+                new WindowOptions { Width = Width, Height = Height, FitToMonitor = false, Title = "Sinkball window tests" });
+        }
+        finally
+        {
+            Log.AttachConsole(TextWriter.Null);
+            Log.ConsoleLevel = level;
+        }
     }
 
     public void Run(Action<WindowHost> work) => Run(host => { work(host); return 0; });

@@ -202,12 +202,17 @@ public abstract class PreferencesContract : IDisposable
         Store.SetInt("b", 2);
         using (Store.BeginChange())
         {
+            // Written earlier in the same change: deleted with the rest.
+            Store.SetInt("c", 5);
+            Store.DeleteKey("b");
             Store.DeleteAll();
             Store.SetInt("b", 3);
             Assert.False(Store.HasKey("a"));
+            Assert.False(Store.HasKey("c"));
         }
 
         Assert.False(Store.HasKey("a"));
+        Assert.False(Store.HasKey("c"));
         Assert.Equal(3, Store.GetInt("b"));
     }
 

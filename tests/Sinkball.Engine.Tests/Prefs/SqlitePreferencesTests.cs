@@ -279,6 +279,70 @@ public sealed class SqlitePreferencesLogTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ClosingTheStoreAfterAFailedCommitSavesWhatIsStagedOrSaysItIsLost(bool roomAtClose)
+    {
+        using (var store = new SqlitePreferences(DbPath))
+        {
+            store.SetInt("Level", 3);
+            store.Pragma("max_page_count = " + store.Pragma("page_count"));
+            using (store.BeginChange())
+            {
+                store.SetInt("Level", 4);
+                for (int i = 0; i < 50; i++) store.SetString("big" + i, new string('x', 2000));
+            }
+            Assert.True(store.HasUncommittedChanges);
+            if (roomAtClose) store.Pragma("max_page_count = 1000000");
+            Log.ClearCapture();
+        } // closed with no write since the failure
+
+        using (var store = new SqlitePreferences(DbPath))
+        {
+            Assert.Equal(roomAtClose ? 4 : 3, store.GetInt("Level"));
+            Assert.Equal(roomAtClose, store.HasKey("big49"));
+        }
+        if (roomAtClose)
+        {
+            Assert.Empty(Log.Captured());
+        }
+        else
+        {
+            var error = Assert.Single(Log.Captured());
+            Assert.Equal(LogLevel.Error, error.Level);
+            Assert.Contains("could not be saved", error.Text);
+            Assert.Contains("they are lost", error.Text);
+        }
+    }
+
+    [Fact]
+    public void AWriteRefusedInsideItsTransactionIsRolledBackAndTheNextCommitTakesTheWholeChange()
+    {
+        using (var store = new SqlitePreferences(DbPath))
+        {
+            store.SetInt("Level", 3);
+            // A value longer than 100 bytes is refused once the transaction is open, which SQLite itself leaves open
+            // (unlike a full disk, after which it rolls back on its own).
+            store.Limit(SQLitePCL.raw.SQLITE_LIMIT_LENGTH, 100);
+            Log.ClearCapture();
+            using (store.BeginChange())
+            {
+                store.SetInt("Level", 4);
+                store.SetString("name", new string('x', 200));
+            }
+            Assert.True(store.HasUncommittedChanges);
+            Assert.Equal(LogLevel.Error, Assert.Single(Log.Captured()).Level);
+
+            store.SetString("name", "short");
+            Assert.False(store.HasUncommittedChanges);
+            Assert.Equal((4, "short"), (store.GetInt("Level"), store.GetString("name")));
+        }
+
+        using (var store = new SqlitePreferences(DbPath))
+            Assert.Equal((4, "short"), (store.GetInt("Level"), store.GetString("name")));
+    }
+
     [Fact]
     public void AReadOnlyCopyShowsTheLatestCommitsKeepsChangesInMemoryAndLeavesTheFileAlone()
     {
@@ -286,13 +350,15 @@ public sealed class SqlitePreferencesLogTests : IDisposable
         using (var child = ChildStore.StartHolding(DbPath))
             child.Kill();
         var before = Directory.GetFiles(_dir.Path).ToDictionary(f => f, File.ReadAllBytes);
-        static string[] Copies() => Directory.GetDirectories(Path.GetTempPath(), "sinkball-readonly-*").Order().ToArray();
-        var copiesBefore = Copies();
         Log.ClearCapture();
 
+        string? copy;
         using (var store = SqlitePreferences.OpenReadOnly(DbPath))
         {
             Assert.True(store.IsReadOnly);
+            // The store reads a copy of its own in the temporary folder (which other test runs share: only this one is looked at).
+            copy = store.CopyDirectory;
+            Assert.True(copy != null && Directory.Exists(copy), copy);
             Assert.Equal(1, store.GetInt("written-by-child"));
             Assert.Equal("child's; value", store.GetString("name"));
             using (store.BeginChange()) store.SetInt("Level", 9);
@@ -304,7 +370,7 @@ public sealed class SqlitePreferencesLogTests : IDisposable
 
         Assert.Equal(before.Keys.Order(), Directory.GetFiles(_dir.Path).Order());
         foreach (var (file, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(file));
-        Assert.Equal(copiesBefore, Copies()); // the copy went with the store
+        Assert.False(Directory.Exists(copy), "the copy stays after the store closed");
         Assert.Empty(Log.Captured());
     }
 
