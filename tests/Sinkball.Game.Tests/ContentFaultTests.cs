@@ -234,7 +234,7 @@ public sealed class ContentFaultTests
         Assert.Equal(1, LevelTool.Run(output, errors, json: false));
         var lines = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal([checkLine], lines.Where(l => l.Contains(table, StringComparison.Ordinal)));
-        Assert.Contains("1 content faults, 0 levels that cannot be won, 0 ramp faults", output.ToString() + errors);
+        Assert.Contains("1 content faults, 0 levels that cannot be won, 0 colour faults, 0 ramp faults", output.ToString() + errors);
 
         var h = new GameHarness(prefs: new MemoryPreferences(), contentRoot: content.Root);
         h.Run(0.2f);
