@@ -181,30 +181,54 @@ public sealed class WindowHost : IDisposable
         return ExitCode;
     }
 
-    /// <summary>Runs one frame; false once the window should close (nothing was run then).</summary>
+    /// <summary>
+    /// Runs one frame; false once the window should close (nothing was run then). The frame is drawn only when
+    /// what it shows differs from the frame on screen (see <see cref="FrameDigest"/>), the window was resized or
+    /// came back, or <see cref="DrawEveryFrame"/>; in the background at most <see cref="BackgroundFramesPerSecond"/>
+    /// a second, minimised never. A frame not drawn only steps the scene and waits for its time.
+    /// </summary>
     public bool RunFrame()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_closeRequested || Raylib.WindowShouldClose()) return false;
         var scene = Scene;
         var firstFrame = FrameCount == 0 ? StartupSteps.Time("first frame") : default;
-        float interval = Raylib.GetFrameTime();
-        _frameTimes.Add(interval);
-        if (FrameCount > 0) _quality.Observe(interval);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        float interval = FrameCount == 0 ? Raylib.GetFrameTime() : (float)System.Diagnostics.Stopwatch.GetElapsedTime(_frameStart, start).TotalSeconds;
+        _frameStart = start;
+        // The time from a drawn frame to the next is what the frame cost; after a frame not drawn it is only the wait.
+        if (LastFrameDrawn)
+        {
+            _frameTimes.Add(interval);
+            if (FrameCount > 0) _quality.Observe(interval);
+        }
 
-        if (_pause.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()) is bool paused)
+        bool focused = Raylib.IsWindowFocused(), minimised = Raylib.IsWindowMinimized();
+        if (_pause.Update(focused, minimised) is bool paused)
         {
             Log.Info(paused ? "window in the background: pausing" : "window back: resuming");
             scene.SendApplicationPause(paused);
+            // Coming back, the window may have been covered: its picture is drawn afresh.
+            _redraw = true;
         }
+        if (Raylib.IsWindowResized()) _redraw = true;
         UpdateLayout(scene);
         _input.Poll(scene.Input, _letterbox, _windowScale);
         if (scene.Input.IsKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
         BeforeStep?.Invoke(this);
-        scene.Step(Raylib.GetFrameTime());
+        scene.Step(interval);
         _audio?.Update();
         _renderer.Supersample = _quality.Factor;
-        Draw(scene);
+        LastFrameDrawn = ShouldDraw(scene, focused, minimised, start);
+        if (LastFrameDrawn)
+        {
+            Draw(scene);
+            DrawnFrames++;
+        }
+        else
+        {
+            Idle(start);
+        }
         FrameCount++;
         if (FrameCount == 1)
         {
@@ -213,6 +237,59 @@ public sealed class WindowHost : IDisposable
         }
         AfterFrame?.Invoke(this);
         return true;
+    }
+
+    /// <summary>Draw every frame whether or not anything on screen moved (benches timing the drawing of a still scene).</summary>
+    public bool DrawEveryFrame { get; set; }
+
+    /// <summary>At most this many frames a second are drawn while the window is in the background.</summary>
+    public const int BackgroundFramesPerSecond = 4;
+
+    /// <summary>Frames drawn so far; <see cref="FrameCount"/> counts the frames run, drawn or not.</summary>
+    public int DrawnFrames { get; private set; }
+
+    /// <summary>Whether the last <see cref="RunFrame"/> drew (false: nothing on screen had changed, or the window was hidden).</summary>
+    public bool LastFrameDrawn { get; private set; }
+
+    private readonly FrameDigest _digest = new();
+    private long _frameStart, _lastDrawn;
+    private ulong _shownDigest;
+    private int _shownFactor;
+    private Letterbox _shownLetterbox;
+    private bool _redraw = true;
+
+    private bool ShouldDraw(Scene scene, bool focused, bool minimised, long now)
+    {
+        int fbWidth = Raylib.GetRenderWidth(), fbHeight = Raylib.GetRenderHeight();
+        if (minimised || fbWidth <= 0 || fbHeight <= 0)
+        {
+            // Nothing to draw into; the picture is drawn afresh when the window is back.
+            _redraw = true;
+            return FrameCount == 0;
+        }
+        ulong digest = _digest.Of(scene);
+        bool changed = _redraw || DrawEveryFrame || FrameCount == 0 || digest != _shownDigest
+            || _quality.Factor != _shownFactor || _letterbox != _shownLetterbox;
+        if (!changed) return false;
+        if (!focused && !_redraw && !DrawEveryFrame && FrameCount > 0
+            && System.Diagnostics.Stopwatch.GetElapsedTime(_lastDrawn, now).TotalSeconds < 1.0 / BackgroundFramesPerSecond)
+            return false;
+        _redraw = false;
+        _shownDigest = digest;
+        _shownFactor = _quality.Factor;
+        _shownLetterbox = _letterbox;
+        _lastDrawn = now;
+        return true;
+    }
+
+    // A frame not drawn: the window's events are polled (drawing polls them otherwise) and the rest of the frame's
+    // time is slept, so the scene still steps at the display's rate and input is answered as fast as when drawing.
+    private void Idle(long start)
+    {
+        var frame = TimeSpan.FromSeconds(1.0 / _refreshRate);
+        var left = frame - System.Diagnostics.Stopwatch.GetElapsedTime(start);
+        if (left > TimeSpan.Zero) Thread.Sleep(left);
+        Raylib.PollInputEvents();
     }
 
     /// <summary>Whether the last frame was drawn straight into the window (its size was the window's) rather than through the render target.</summary>
@@ -329,7 +406,7 @@ public sealed class WindowHost : IDisposable
         _disposed = true;
         if (_options.LogFrameTimes) Log.Info(_frameTimes.Summary());
         using (var process = System.Diagnostics.Process.GetCurrentProcess())
-            Log.Info($"window closed after {FrameCount} frames; peak memory {process.PeakWorkingSet64 / (1024 * 1024)} MiB");
+            Log.Info($"window closed after {FrameCount} frames ({DrawnFrames} drawn); peak memory {process.PeakWorkingSet64 / (1024 * 1024)} MiB");
         _renderer.Dispose();
         _target.Dispose();
         _audio?.Dispose();

@@ -35,6 +35,8 @@ public sealed class MeshBatchingTests
         {
             host.Scene = GameLookTests.NewGame(level);
             host.Quality = RenderQuality.Low;
+            // The batcher merges what has stood still for some drawn frames; a still screen is otherwise not drawn.
+            host.DrawEveryFrame = true;
             try
             {
                 Frames(host, 2);
@@ -53,6 +55,7 @@ public sealed class MeshBatchingTests
             finally
             {
                 host.Renderer.Batching = true;
+                host.DrawEveryFrame = false;
                 host.Quality = RenderQuality.Auto;
             }
         });
