@@ -184,7 +184,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>
     /// Runs one frame; false once the window should close (nothing was run then). The frame is drawn only when
     /// what it shows differs from the frame on screen (see <see cref="FrameDigest"/>), the window was resized or
-    /// came back, or <see cref="DrawEveryFrame"/>; in the background at most <see cref="BackgroundFramesPerSecond"/>
+    /// came back, or <see cref="DrawEveryFrame"/>; in the background at most <see cref="DrawPacing.BackgroundFramesPerSecond"/>
     /// a second, minimised never. A frame not drawn only steps the scene and waits for its time.
     /// </summary>
     public bool RunFrame()
@@ -209,9 +209,9 @@ public sealed class WindowHost : IDisposable
             Log.Info(paused ? "window in the background: pausing" : "window back: resuming");
             scene.SendApplicationPause(paused);
             // Coming back, the window may have been covered: its picture is drawn afresh.
-            _redraw = true;
+            _pacing.Invalidate();
         }
-        if (Raylib.IsWindowResized()) _redraw = true;
+        if (Raylib.IsWindowResized()) _pacing.Invalidate();
         UpdateLayout(scene);
         _input.Poll(scene.Input, _letterbox, _windowScale);
         if (scene.Input.IsKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
@@ -242,9 +242,6 @@ public sealed class WindowHost : IDisposable
     /// <summary>Draw every frame whether or not anything on screen moved (benches timing the drawing of a still scene).</summary>
     public bool DrawEveryFrame { get; set; }
 
-    /// <summary>At most this many frames a second are drawn while the window is in the background.</summary>
-    public const int BackgroundFramesPerSecond = 4;
-
     /// <summary>Frames drawn so far; <see cref="FrameCount"/> counts the frames run, drawn or not.</summary>
     public int DrawnFrames { get; private set; }
 
@@ -252,34 +249,24 @@ public sealed class WindowHost : IDisposable
     public bool LastFrameDrawn { get; private set; }
 
     private readonly FrameDigest _digest = new();
-    private long _frameStart, _lastDrawn;
-    private ulong _shownDigest;
-    private int _shownFactor;
-    private Letterbox _shownLetterbox;
-    private bool _redraw = true;
+    private readonly DrawPacing _pacing = new();
+    private long _frameStart;
 
     private bool ShouldDraw(Scene scene, bool focused, bool minimised, long now)
     {
         int fbWidth = Raylib.GetRenderWidth(), fbHeight = Raylib.GetRenderHeight();
-        if (minimised || fbWidth <= 0 || fbHeight <= 0)
+        bool hidden = minimised || fbWidth <= 0 || fbHeight <= 0;
+        // The first frame is drawn whatever the window's state (drawing it also shows a hidden window's first picture).
+        if (FrameCount == 0 || (DrawEveryFrame && !hidden))
         {
-            // Nothing to draw into; the picture is drawn afresh when the window is back.
-            _redraw = true;
-            return FrameCount == 0;
+            _pacing.Invalidate();
+            focused = true;
         }
-        ulong digest = _digest.Of(scene);
-        bool changed = _redraw || DrawEveryFrame || FrameCount == 0 || digest != _shownDigest
-            || _quality.Factor != _shownFactor || _letterbox != _shownLetterbox;
-        if (!changed) return false;
-        if (!focused && !_redraw && !DrawEveryFrame && FrameCount > 0
-            && System.Diagnostics.Stopwatch.GetElapsedTime(_lastDrawn, now).TotalSeconds < 1.0 / BackgroundFramesPerSecond)
-            return false;
-        _redraw = false;
-        _shownDigest = digest;
-        _shownFactor = _quality.Factor;
-        _shownLetterbox = _letterbox;
-        _lastDrawn = now;
-        return true;
+        var box = _letterbox;
+        long extra = HashCode.Combine(_quality.Factor, box.X, box.Y, box.Width, box.Height, box.TargetWidth, box.TargetHeight);
+        double seconds = now / (double)System.Diagnostics.Stopwatch.Frequency;
+        bool draw = _pacing.ShouldDraw(seconds, hidden ? 0 : _digest.Of(scene), extra, focused, hidden);
+        return draw || FrameCount == 0;
     }
 
     // A frame not drawn: the window's events are polled (drawing polls them otherwise) and the rest of the frame's
