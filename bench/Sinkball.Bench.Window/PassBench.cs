@@ -18,8 +18,11 @@ internal static class PassBench
         int frames = options.Int("--frames", 300);
         int rounds = options.Int("--rounds", 3);
         string? perfbase = options.TryGetText("--perfbase", out var pb) ? pb : Environment.GetEnvironmentVariable("SINKBALL_PERFBASE");
+        bool high = options.TryGetText("--quality", out var quality) && quality == "high";
         options.CheckAllRead();
         using var game = GameWindow.Open((720, 1280));
+        // Quality high: the world supersampled 2x, beside perfbase's 4x multisampled frame.
+        if (high) game.Window.Quality = Sinkball.Desktop.Rendering.RenderQuality.High;
         game.Restart(level);
         game.Host.RunSeconds(3f);
         game.FreezeWithMostBallsInFlight(level);
@@ -59,11 +62,16 @@ internal static class PassBench
                 cpu[v.Name].Add((ProcessorTime.Self() - c0) * 1000 / frames);
                 v.Off();
             }
-            if (perfbase != null) bare.Add(PerfbaseFrame(perfbase));
+            if (perfbase != null) bare.Add(PerfbaseFrame(perfbase, high ? "--msaa" : null));
         }
         foreach (var v in variants)
             Console.WriteLine($"passes: {v.Name,-10} cpu {Stats.F(Stats.Median(cpu[v.Name]))} ms/frame  wall {Stats.F(Stats.Median(wall[v.Name]))} ms  [{string.Join(' ', cpu[v.Name].Select(x => Stats.F(x, "0.0")))}]");
-        if (bare.Count > 0) Console.WriteLine($"passes: perfbase lit cpu {Stats.F(Stats.Median(bare))} ms/frame [{string.Join(' ', bare.Select(x => Stats.F(x, "0.0")))}]");
+        if (bare.Count > 0)
+        {
+            double full = Stats.Median(cpu["full"]), outside = Stats.Median(bare);
+            Console.WriteLine($"passes: perfbase lit{(high ? " --msaa" : "")} cpu {Stats.F(outside)} ms/frame [{string.Join(' ', bare.Select(x => Stats.F(x, "0.0")))}]");
+            Console.WriteLine($"passes: game / perfbase {Stats.F(full / outside)} (level {level}, quality {(high ? "high" : "default")})");
+        }
         return 0;
     }
 

@@ -19,7 +19,8 @@ public static class Program
           memory   [--runs N] [--level N] [--program PATH]  peak resident memory of a window run, beside the bare program
           alloc    [--level N] [--frames N]                 managed bytes per steady-state frame in the window
           passes   [--level N] [--frames N] [--rounds N]    processor time a frame with parts of the picture left out
-                   [--perfbase PATH]                        (table, board, interface, banner, counts), beside perfbase lit
+                   [--perfbase PATH] [--quality high]       (table, board, interface, banner, counts), beside perfbase lit
+                                                            (with --msaa at quality high)
           still    [--runs N] [--seconds N] [--program PATH] processor time a second of the game left alone on
                                                             a screen (main, shop, settings, a won board)
           all                                               the four, with their defaults

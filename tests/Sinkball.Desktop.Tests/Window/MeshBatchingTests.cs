@@ -83,6 +83,8 @@ public sealed class MeshBatchingTests
         {
             host.Scene = GameLookTests.NewGame(23);
             host.Quality = RenderQuality.Low;
+            // The batcher counts drawn frames; a frame that shows nothing new is otherwise not drawn.
+            host.DrawEveryFrame = true;
             try
             {
                 Frames(host, MeshBatcher.StableFrames + 2);
@@ -98,7 +100,11 @@ public sealed class MeshBatchingTests
                 Frames(host, MeshBatcher.StableFrames + 1);
                 return (looseBefore, loose, batcher.Loose.Contains(cell), batcher.Builds - steadyBuilds);
             }
-            finally { host.Quality = RenderQuality.Auto; }
+            finally
+            {
+                host.Quality = RenderQuality.Auto;
+                host.DrawEveryFrame = false;
+            }
         });
         Assert.True(during, $"a {change} cell is still drawn in its batch");
         Assert.False(after, $"a {change} cell that stood still did not go back into a batch");

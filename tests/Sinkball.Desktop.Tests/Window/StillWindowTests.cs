@@ -10,12 +10,16 @@ public sealed class StillWindowTests(WindowFixture window)
     [WindowFact]
     public void A_still_board_is_drawn_once_and_balls_rolling_are_drawn_on_every_frame_they_move()
     {
-        var (still, rolling, moved) = window.Run(host =>
+        var (first, still, rolling, moved) = window.Run(host =>
         {
             host.Scene = GameLookTests.NewGame(5);
             // Past the main screen's opening beats, at fixed steps.
             new HeadlessHost(host.Scene).RunSeconds(6f);
+            // The new scene's first frames are drawn (it differs from the last one shown, and takes the window's layout).
             int start = host.DrawnFrames;
+            for (int i = 0; i < 3; i++) Assert.True(host.RunFrame());
+            int first = host.DrawnFrames - start;
+            start = host.DrawnFrames;
             for (int i = 0; i < 30; i++) Assert.True(host.RunFrame());
             int still = host.DrawnFrames - start;
 
@@ -35,10 +39,11 @@ public sealed class StillWindowTests(WindowFixture window)
             }
             int rolling = host.DrawnFrames - start;
 
-            return (still, rolling, moved);
+            return (first, still, rolling, moved);
         });
-        // The first frame of the new scene is drawn; the others show the same and are not.
-        Assert.Equal(1, still);
+        Assert.InRange(first, 1, 2);
+        // Then the board shows the same frame after frame, and none is drawn.
+        Assert.Equal(0, still);
         Assert.True(moved >= 25, $"only {moved} of 30 frames moved after the tap");
         Assert.True(rolling >= moved, $"{rolling} frames drawn while {moved} moved");
     }
