@@ -36,8 +36,10 @@ internal sealed class GameWindow : IDisposable
             FitToMonitor = false,
             Title = "Sinkball window bench",
         });
-        // Frames as fast as they come: the bench times the work of a frame, not the wait for the next one.
+        // Frames as fast as they come, each one drawn even where nothing on screen moved (a frozen board):
+        // the bench times the work of a frame, not the wait for the next one.
         Raylib.SetTargetFPS(0);
+        window.DrawEveryFrame = true;
         var game = new GameWindow(scene, window);
         game.Host.Step();
         return game;

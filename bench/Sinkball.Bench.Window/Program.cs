@@ -18,6 +18,11 @@ public static class Program
                    [--perfbase PATH]                        frame, beside a bare program drawing the same picture
           memory   [--runs N] [--level N] [--program PATH]  peak resident memory of a window run, beside the bare program
           alloc    [--level N] [--frames N]                 managed bytes per steady-state frame in the window
+          passes   [--level N] [--frames N] [--rounds N]    processor time a frame with parts of the picture left out
+                   [--perfbase PATH] [--quality high]       (table, board, interface, banner, counts), beside perfbase lit
+                                                            (with --msaa at quality high)
+          still    [--runs N] [--seconds N] [--program PATH] processor time a second of the game left alone on
+                                                            a screen (main, shop, settings, a won board)
           all                                               the four, with their defaults
         """;
 
@@ -42,8 +47,12 @@ public static class Program
                     return StartupBench.Run(options);
                 case "memory":
                     return MemoryBench.Run(options);
+                case "passes":
+                    return PassBench.Run(options);
                 case "alloc":
                     return AllocationBench.Run(options);
+                case "still":
+                    return StillBench.Run(options);
                 case "all":
                     options.CheckAllRead();
                     int frame = FrameBench.Run(new Options([]));

@@ -239,22 +239,37 @@ public sealed class WindowHost : IDisposable
         return ExitCode;
     }
 
-    /// <summary>Runs one frame; false once the window should close (nothing was run then).</summary>
+    /// <summary>
+    /// Runs one frame; false once the window should close (nothing was run then). The frame is drawn only when
+    /// what it shows differs from the frame on screen (see <see cref="FrameDigest"/>), the window was resized or
+    /// came back, or <see cref="DrawEveryFrame"/>; in the background at most <see cref="DrawPacing.BackgroundFramesPerSecond"/>
+    /// a second, minimised never. A frame not drawn only steps the scene and waits for its time.
+    /// </summary>
     public bool RunFrame()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_closeRequested || Raylib.WindowShouldClose()) return false;
         var scene = Scene;
         var firstFrame = FrameCount == 0 ? StartupSteps.Time("first frame") : default;
-        float interval = Raylib.GetFrameTime();
-        _frameTimes.Add(interval);
-        if (FrameCount > 0) _quality.Observe(interval);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        float interval = FrameCount == 0 ? Raylib.GetFrameTime() : (float)System.Diagnostics.Stopwatch.GetElapsedTime(_frameStart, start).TotalSeconds;
+        _frameStart = start;
+        // The time from a drawn frame to the next is what the frame cost; after a frame not drawn it is only the wait.
+        if (LastFrameDrawn)
+        {
+            _frameTimes.Add(interval);
+            if (FrameCount > 0) _quality.Observe(interval);
+        }
 
-        if (_pause.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()) is bool paused)
+        bool focused = Raylib.IsWindowFocused(), minimised = Raylib.IsWindowMinimized();
+        if (_pause.Update(focused, minimised) is bool paused)
         {
             Log.Info(paused ? "window in the background: pausing" : "window back: resuming");
             scene.SendApplicationPause(paused);
+            // Coming back, the window may have been covered: its picture is drawn afresh.
+            _pacing.Invalidate();
         }
+        if (Raylib.IsWindowResized()) _pacing.Invalidate();
         UpdateLayout(scene);
         _input.Poll(scene.Input, _letterbox, _windowScale);
         scene.Screen.FullScreen = FullScreen;
@@ -262,11 +277,20 @@ public sealed class WindowHost : IDisposable
         // answer); a window that goes full screen through FullScreen is looked at just before.
         if (FrameCount % 30 == 0) NoteWindowed();
         BeforeStep?.Invoke(this);
-        scene.Step(Raylib.GetFrameTime());
+        scene.Step(interval);
         CarryOutRequests(scene.Screen);
         _audio?.Update();
         _renderer.Supersample = _quality.Factor;
-        Draw(scene);
+        LastFrameDrawn = ShouldDraw(scene, focused, minimised, start);
+        if (LastFrameDrawn)
+        {
+            Draw(scene);
+            DrawnFrames++;
+        }
+        else
+        {
+            Idle(start);
+        }
         FrameCount++;
         if (FrameCount == 1)
         {
@@ -275,6 +299,46 @@ public sealed class WindowHost : IDisposable
         }
         AfterFrame?.Invoke(this);
         return true;
+    }
+
+    /// <summary>Draw every frame whether or not anything on screen moved (benches timing the drawing of a still scene).</summary>
+    public bool DrawEveryFrame { get; set; }
+
+    /// <summary>Frames drawn so far; <see cref="FrameCount"/> counts the frames run, drawn or not.</summary>
+    public int DrawnFrames { get; private set; }
+
+    /// <summary>Whether the last <see cref="RunFrame"/> drew (false: nothing on screen had changed, or the window was hidden).</summary>
+    public bool LastFrameDrawn { get; private set; }
+
+    private readonly FrameDigest _digest = new();
+    private readonly DrawPacing _pacing = new();
+    private long _frameStart;
+
+    private bool ShouldDraw(Scene scene, bool focused, bool minimised, long now)
+    {
+        int fbWidth = Raylib.GetRenderWidth(), fbHeight = Raylib.GetRenderHeight();
+        bool hidden = minimised || fbWidth <= 0 || fbHeight <= 0;
+        // The first frame is drawn whatever the window's state (drawing it also shows a hidden window's first picture).
+        if (FrameCount == 0 || (DrawEveryFrame && !hidden))
+        {
+            _pacing.Invalidate();
+            focused = true;
+        }
+        var box = _letterbox;
+        long extra = HashCode.Combine(_quality.Factor, box.X, box.Y, box.Width, box.Height, box.TargetWidth, box.TargetHeight);
+        double seconds = now / (double)System.Diagnostics.Stopwatch.Frequency;
+        bool draw = _pacing.ShouldDraw(seconds, hidden ? 0 : _digest.Of(scene), extra, focused, hidden);
+        return draw || FrameCount == 0;
+    }
+
+    // A frame not drawn: the window's events are polled (drawing polls them otherwise) and the rest of the frame's
+    // time is slept, so the scene still steps at the display's rate and input is answered as fast as when drawing.
+    private void Idle(long start)
+    {
+        var frame = TimeSpan.FromSeconds(1.0 / FrameRate);
+        var left = frame - System.Diagnostics.Stopwatch.GetElapsedTime(start);
+        if (left > TimeSpan.Zero) Thread.Sleep(left);
+        Raylib.PollInputEvents();
     }
 
     /// <summary>Whether the last frame was drawn straight into the window (its size was the window's) rather than through the render target.</summary>
@@ -454,7 +518,7 @@ public sealed class WindowHost : IDisposable
         }
         if (_options.LogFrameTimes) Log.Info(_frameTimes.Summary());
         using (var process = System.Diagnostics.Process.GetCurrentProcess())
-            Log.Info($"window closed after {FrameCount} frames; peak memory {process.PeakWorkingSet64 / (1024 * 1024)} MiB");
+            Log.Info($"window closed after {FrameCount} frames ({DrawnFrames} drawn); peak memory {process.PeakWorkingSet64 / (1024 * 1024)} MiB");
         _renderer.Dispose();
         _target.Dispose();
         _audio?.Dispose();

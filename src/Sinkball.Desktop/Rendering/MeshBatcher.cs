@@ -122,7 +122,17 @@ internal sealed unsafe class MeshBatcher : IDisposable
         }
         if (_members.Count > _seenThisFrame) Sweep();
         _seenThisFrame = 0;
+        // Which batches are drawn, in which order, and every build so far: equal keys draw the same merged meshes.
+        ulong key = (ulong)Builds * 0x9E3779B97F4A7C15UL;
+        for (int i = 0; i < _drawn.Count; i++) key = (key ^ (uint)RuntimeHelpers.GetHashCode(_drawn[i])) * 1099511628211UL;
+        BatchesKey = key ^ (ulong)_drawn.Count;
     }
+
+    /// <summary>
+    /// Changes whenever the merged meshes the last <see cref="Prepare"/> will draw differ from those of the one before
+    /// (a batch built again, one more or one less drawn): what they draw can be kept while it stays.
+    /// </summary>
+    public ulong BatchesKey { get; private set; }
 
     private int _seenThisFrame;
 

@@ -35,6 +35,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Stack<Transform> _walk = new();
     private readonly RenderTarget _world = new();
     private readonly MeshBatcher _batcher = new();
+    private WorldCache? _cache;
+    private bool _overKept;
     private bool _disposed;
 
     /// <param name="cache">Where pictures and font atlases are kept between runs (none: made at every start).</param>
@@ -63,7 +65,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         _gui = new GuiPainter(_text);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
+        _cache = new WorldCache();
     }
+
+    /// <summary>
+    /// Whether the merged meshes are drawn once and laid back into every frame while they and the camera stay (see
+    /// <see cref="WorldCache"/>); off draws them every frame. The frame is the same either way.
+    /// </summary>
+    public bool KeepStillWorld { get; set; } = true;
+
+    /// <summary>Times the still world was drawn afresh since the start (tests look at it).</summary>
+    internal int StillWorldFills => _cache?.Fills ?? 0;
 
     public Lighting Lighting { get; } = new();
 
@@ -141,13 +153,30 @@ public sealed unsafe class SceneRenderer : IDisposable
         int factor = Math.Clamp(Supersample, 1, 2);
         if ((long)width * height > SupersampleMaxPixels) factor = 1;
         LastSupersample = factor;
+        _overKept = false;
+        if (KeepStillWorld && Batching && camera != null && _batcher.BatchDraws > 0 && _cache != null)
+        {
+            // The still world at the size the world is drawn at, drawn afresh only when it or the camera changed.
+            int ww = width * factor, wh = height * factor;
+            ulong key = WorldKey(camera, ww, wh, background);
+            if (!_cache.Holds(key, ww, wh))
+            {
+                _cache.BeginFill(key, ww, wh);
+                Raylib.ClearBackground(background);
+                BeginOpaqueBlend();
+                DrawWorld(camera, ww, wh, WorldPart.Kept);
+                Raylib.EndBlendMode();
+                _cache.EndFill();
+            }
+            _overKept = true;
+        }
         if (factor > 1)
         {
             _world.EnsureSize(width * factor, height * factor);
             Raylib.BeginTextureMode(_world.Texture);
             Raylib.ClearBackground(background);
             BeginOpaqueBlend();
-            if (camera != null) DrawWorld(camera, _world.Width, _world.Height);
+            if (camera != null) DrawWorld(camera, _world.Width, _world.Height, _overKept ? WorldPart.OverKept : WorldPart.Whole);
             Raylib.EndBlendMode();
             Raylib.EndTextureMode();
         }
@@ -168,7 +197,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         else if (camera != null)
         {
-            DrawWorld(camera, width, height);
+            DrawWorld(camera, width, height, _overKept ? WorldPart.OverKept : WorldPart.Whole);
         }
         DrawWorldText(camera, width, height);
         var context = new OverlayContext(scene, width, height, _text);
@@ -191,8 +220,42 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
-    private void DrawWorld(Camera camera, int width, int height)
+    // Whole: every mesh. Kept: only the merged meshes (into the cache). OverKept: the cache laid in, then the rest.
+    private enum WorldPart { Whole, Kept, OverKept }
+
+    // Everything the still world's pixels depend on besides the merged meshes themselves.
+    private ulong WorldKey(Camera camera, int width, int height, Raylib_cs.Color background)
     {
+        ulong h = 14695981039346656037UL;
+        void Add(float v) => h = (h ^ (uint)BitConverter.SingleToInt32Bits(v)) * 1099511628211UL;
+        void AddMatrix(in Matrix4x4 m)
+        {
+            Add(m.M11); Add(m.M12); Add(m.M13); Add(m.M14); Add(m.M21); Add(m.M22); Add(m.M23); Add(m.M24);
+            Add(m.M31); Add(m.M32); Add(m.M33); Add(m.M34); Add(m.M41); Add(m.M42); Add(m.M43); Add(m.M44);
+        }
+        void AddVector(Vector3 v)
+        {
+            Add(v.X); Add(v.Y); Add(v.Z);
+        }
+        h = (h ^ _batcher.BatchesKey) * 1099511628211UL;
+        Add(width);
+        Add(height);
+        AddMatrix(camera.ViewMatrix);
+        AddMatrix(camera.ProjectionMatrix(width / (float)height));
+        AddVector(camera.Transform.Position);
+        Add(background.R);
+        Add(background.G);
+        Add(background.B);
+        AddVector(Lighting.Direction);
+        AddVector(Lighting.LightColor);
+        AddVector(Lighting.SkyAmbient);
+        AddVector(Lighting.GroundAmbient);
+        return h;
+    }
+
+    private void DrawWorld(Camera camera, int width, int height, WorldPart part = WorldPart.Whole)
+    {
+        if (part == WorldPart.OverKept) _cache!.Draw();
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelView = Rlgl.GetMatrixModelview();
@@ -208,10 +271,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         float above = MathF.Max(1f, camera.Transform.Position.Y);
         _shader.SetFrame(camera.Transform.Position, Lighting, camera.Background.WithAlpha(1f), HazeStart * above, HazeEnd * above);
 
-        if (Batching)
+        if (part == WorldPart.Kept)
         {
             _batcher.DrawBatches(_shader, _material);
-            LastWorldDraws += _batcher.BatchDraws;
+        }
+        else if (Batching)
+        {
+            if (part == WorldPart.OverKept)
+            {
+                LastWorldDraws++;
+            }
+            else
+            {
+                _batcher.DrawBatches(_shader, _material);
+                LastWorldDraws += _batcher.BatchDraws;
+            }
             var loose = _batcher.Loose;
             for (int i = 0; i < loose.Count; i++) DrawMesh(loose[i]);
             // The merged meshes are drawn as well, so the count stays that of the meshes on screen.
@@ -222,7 +296,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             for (int i = 0; i < _opaque.Count; i++) DrawMesh(_opaque[i]);
         }
 
-        if (_transparent.Count > 0)
+        if (_transparent.Count > 0 && part != WorldPart.Kept)
         {
             var view = camera.ViewMatrix;
             for (int i = 0; i < _transparent.Count; i++)
@@ -319,6 +393,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(_material);
         _pictures.Dispose();
+        _cache?.Dispose();
         _batcher.Dispose();
         _shader.Dispose();
         _world.Dispose();

@@ -148,7 +148,8 @@ public static class Hud
         pulse.Kind = TweenComponentKind.PunchScale;
         pulse.Amount = new Vector3(0.08f, 0.08f, 0);
         pulse.Duration = 1.2f;
-        pulse.Loops = -1;
+        // A few beats each time the screen shows, then it rests: a screen left alone draws nothing.
+        pulse.Loops = 3;
         pulse.PlayOnEnable = true;
         return screen.GameObject;
     }
@@ -208,7 +209,8 @@ public static class Hud
         bob.Amount = new Vector3(0, 26, 0);
         bob.Duration = 0.45f;
         bob.Ease = Ease.InOutSine;
-        bob.Loops = -1;
+        // Down and back four times as the guide shows (an even count ends where it began), then the hand rests.
+        bob.Loops = 8;
         bob.LoopType = LoopType.Yoyo;
         bob.PlayOnEnable = true;
         ui.guideUI = guide.GameObject;

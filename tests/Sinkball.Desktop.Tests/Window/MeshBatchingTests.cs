@@ -35,6 +35,8 @@ public sealed class MeshBatchingTests
         {
             host.Scene = GameLookTests.NewGame(level);
             host.Quality = RenderQuality.Low;
+            // The batcher merges what has stood still for some drawn frames; a still screen is otherwise not drawn.
+            host.DrawEveryFrame = true;
             try
             {
                 Frames(host, 2);
@@ -53,6 +55,7 @@ public sealed class MeshBatchingTests
             finally
             {
                 host.Renderer.Batching = true;
+                host.DrawEveryFrame = false;
                 host.Quality = RenderQuality.Auto;
             }
         });
@@ -80,6 +83,8 @@ public sealed class MeshBatchingTests
         {
             host.Scene = GameLookTests.NewGame(23);
             host.Quality = RenderQuality.Low;
+            // The batcher counts drawn frames; a frame that shows nothing new is otherwise not drawn.
+            host.DrawEveryFrame = true;
             try
             {
                 Frames(host, MeshBatcher.StableFrames + 2);
@@ -95,7 +100,11 @@ public sealed class MeshBatchingTests
                 Frames(host, MeshBatcher.StableFrames + 1);
                 return (looseBefore, loose, batcher.Loose.Contains(cell), batcher.Builds - steadyBuilds);
             }
-            finally { host.Quality = RenderQuality.Auto; }
+            finally
+            {
+                host.Quality = RenderQuality.Auto;
+                host.DrawEveryFrame = false;
+            }
         });
         Assert.True(during, $"a {change} cell is still drawn in its batch");
         Assert.False(after, $"a {change} cell that stood still did not go back into a batch");
