@@ -20,6 +20,9 @@ public sealed class StillWorldTests(WindowFixture window)
     // The level played live through the real tap path, every launcher in turn; at frames across the play (balls
     // rolling over the kept cells and into holes, balls joining the still world as they settle) the frame drawn with
     // the kept world is compared with the frame drawn whole.
+    // Ten pairs: a pair in which the merged meshes were built again is left out, and how many are depends on the board.
+    private const int Frames = 250;
+
     [WindowTheory]
     [InlineData(1, RenderQuality.Low)]
     [InlineData(23, RenderQuality.Low)]
@@ -40,7 +43,7 @@ public sealed class StillWorldTests(WindowFixture window)
                 headless.Step();
                 var shooters = LevelManager.Instance.GetCurrentLevelModel()!.Shooters;
                 int fillsAtStart = renderer.StillWorldFills;
-                for (int frame = 0; frame < 150; frame++)
+                for (int frame = 0; frame < Frames; frame++)
                 {
                     if (frame % 12 == 0 && frame / 12 < shooters.Count) LevelSolver.TapLauncher(headless, shooters[frame / 12]);
                     Assert.True(host.RunFrame());
@@ -71,7 +74,7 @@ public sealed class StillWorldTests(WindowFixture window)
             }
         });
         Assert.True(results.Count(r => r.Frame % 50 != 32) >= 2 && results.Count(r => r.Frame % 50 == 32) >= 2,
-            $"only frames {string.Join(", ", results.Select(r => r.Frame))} of six could be compared");
+            $"only frames {string.Join(", ", results.Select(r => r.Frame))} of {Frames / 25} could be compared");
         // Into a render target the kept picture has the target's own depth precision: the same frame, but for a pixel
         // now and then where two surfaces tie (translucent ones at the same distance sort either way).
         int targetBudget = WindowFixture.Width * WindowFixture.Height / 20000;
