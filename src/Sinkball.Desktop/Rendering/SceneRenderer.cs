@@ -36,6 +36,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly RenderTarget _world = new();
     private readonly MeshBatcher _batcher = new();
     private WorldCache? _cache;
+    // The still world's key at the last frame prepared: its picture is kept once a frame shows it again.
+    private ulong _seenKey;
     private bool _overKept;
     private bool _disposed;
 
@@ -159,7 +161,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             // The still world at the size the world is drawn at, drawn afresh only when it or the camera changed.
             int ww = width * factor, wh = height * factor;
             ulong key = WorldKey(camera, ww, wh, background);
-            if (!_cache.Holds(key, ww, wh))
+            if (_cache.Holds(key, ww, wh))
+            {
+                _overKept = true;
+            }
+            else if (key == _seenKey)
             {
                 _cache.BeginFill(key, ww, wh);
                 Raylib.ClearBackground(background);
@@ -167,8 +173,12 @@ public sealed unsafe class SceneRenderer : IDisposable
                 DrawWorld(camera, ww, wh, WorldPart.Kept);
                 Raylib.EndBlendMode();
                 _cache.EndFill();
+                _overKept = true;
             }
-            _overKept = true;
+            // A still world seen for the first time is drawn whole: filling the picture and laying it back costs
+            // more than drawing it once, and is only worth it when the next frame shows it again (the first frame,
+            // and a frame in which a mesh joined the merged meshes, are often followed by another change).
+            _seenKey = key;
         }
         if (factor > 1)
         {
