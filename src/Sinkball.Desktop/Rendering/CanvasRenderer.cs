@@ -84,9 +84,14 @@ public sealed class CanvasRenderer : IOverlayRenderer
     {
         Collect(scene);
         _prepared = true;
+        _sprites.Clear();
         for (int i = 0; i < _items.Count; i++)
-            if (_items[i].Widget is Image { Sprite: { } sprite }) _pictures.MakeReady(sprite);
+            if (_items[i].Widget is Image { Sprite: { } sprite }) _sprites.Add(sprite);
+        _pictures.MakeReady(_sprites);
     }
+
+    // The pictures the frame being prepared shows (kept between frames, so a frame adds nothing to it).
+    private readonly List<string> _sprites = new();
 
     private bool _prepared;
 

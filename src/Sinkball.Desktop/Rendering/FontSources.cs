@@ -54,8 +54,9 @@ internal sealed class FontSources : IDisposable
         /// </summary>
         public void ReadAhead()
         {
-            for (int i = 0; i < made.Length; i++)
-                made[i] ??= FontAtlasImage.Load(Path, ReadFile, TextPainter.AtlasSizes[i], codepoints, cache, keys[i]);
+            // Each size on a thread of its own: the largest alone is most of the bytes to read and check.
+            Parallel.For(0, made.Length, i =>
+                made[i] ??= FontAtlasImage.Load(Path, ReadFile, TextPainter.AtlasSizes[i], codepoints, cache, keys[i]));
             int last = made.Length - 1;
             _tops[last] = made[last]?.TopRows(TopText);
         }
@@ -119,9 +120,15 @@ internal sealed class FontSources : IDisposable
     {
         foreach (var (regularPath, boldPath) in Candidates())
         {
-            var bold = TryLoad(boldPath, codepoints, cache);
-            if (bold == null) continue;
-            var regular = regularPath == boldPath ? bold : TryLoad(regularPath, codepoints, cache) ?? bold;
+            // The two faces are looked at (and their missing atlases made) side by side.
+            var regularWork = regularPath == boldPath ? null : Task.Run(() => TryLoad(regularPath, codepoints, cache, keepMade: false));
+            var bold = TryLoad(boldPath, codepoints, cache, keepMade: true);
+            if (bold == null)
+            {
+                regularWork?.GetAwaiter().GetResult()?.Dispose();
+                continue;
+            }
+            var regular = regularWork == null ? bold : regularWork.GetAwaiter().GetResult() ?? bold;
             // Most of the interface's text is bold (the counts, the captions, the buttons): its atlases are read
             // here, beside the window opening; the regular face's wait until they are drawn with.
             bold.ReadAhead();
@@ -130,7 +137,8 @@ internal sealed class FontSources : IDisposable
         return null;
     }
 
-    private static Face? TryLoad(string path, int[] codepoints, AssetCache cache)
+    // keepMade: the atlases made here are kept in memory as well as written (they are about to be read).
+    private static Face? TryLoad(string path, int[] codepoints, AssetCache cache, bool keepMade)
     {
         byte[] file;
         try { file = File.ReadAllBytes(path); }
@@ -138,24 +146,28 @@ internal sealed class FontSources : IDisposable
         var sizes = TextPainter.AtlasSizes;
         var keys = new byte[sizes.Length][];
         var made = new FontAtlasImage?[sizes.Length];
+        var missing = new List<int>();
         for (int i = 0; i < sizes.Length; i++)
         {
             keys[i] = FontAtlasImage.Key(file, sizes[i], codepoints);
-            if (cache.Has(FontAtlasImage.Name(path, sizes[i]), keys[i])) continue;
-            var image = FontAtlasImage.Make(file, sizes[i], codepoints);
-            if (image == null || image.GlyphCount == 0)
+            if (!cache.Has(FontAtlasImage.Name(path, sizes[i]), keys[i])) missing.Add(i);
+        }
+        // The sizes the cache lacks are made side by side (the largest takes longest).
+        Parallel.ForEach(missing, i => made[i] = FontAtlasImage.Make(file, sizes[i], codepoints));
+        if (missing.Exists(i => made[i] is not { GlyphCount: > 0 }))
+        {
+            foreach (var m in made) m?.Dispose();
+            return null;
+        }
+        if (cache.Directory != null)
+        {
+            Parallel.ForEach(missing, i =>
             {
-                image?.Dispose();
-                foreach (var m in made) m?.Dispose();
-                return null;
-            }
-            if (cache.Directory == null)
-            {
-                made[i] = image;
-                continue;
-            }
-            cache.Write(FontAtlasImage.Name(path, sizes[i]), keys[i], image.Serialize());
-            image.Dispose();
+                cache.Write(FontAtlasImage.Name(path, sizes[i]), keys[i], made[i]!.Serialize());
+                if (keepMade) return;
+                made[i]!.Dispose();
+                made[i] = null;
+            });
         }
         return new Face(path, codepoints, cache, keys, made);
     }

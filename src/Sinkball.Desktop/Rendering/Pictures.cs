@@ -80,6 +80,24 @@ public sealed unsafe class Pictures : IDisposable
         else if (SkinName(path) is { } skin && _skins.Has(skin)) _textures[path] = MakeSkin(skin);
     }
 
+    /// <summary>
+    /// <see cref="MakeReady(string)"/> for each of <paramref name="paths"/>: the drawn pictures not made yet have their
+    /// pixels read from the cache or drawn side by side, then are uploaded in turn. Call it outside drawing.
+    /// </summary>
+    public void MakeReady(List<string> paths)
+    {
+        List<string>? missing = null;
+        foreach (var path in paths)
+            if (!_textures.ContainsKey(path) && _drawings.ContainsKey(path) && !(missing ??= new()).Contains(path)) missing.Add(path);
+        if (missing is { Count: > 1 })
+        {
+            var images = new Image[missing.Count];
+            Parallel.For(0, missing.Count, i => images[i] = Make(missing[i]));
+            for (int i = 0; i < missing.Count; i++) _textures[missing[i]] = Upload(images[i]);
+        }
+        foreach (var path in paths) MakeReady(path);
+    }
+
     public bool Contains(string path) => _textures.ContainsKey(path) || _drawings.ContainsKey(path) || _skins.Has(SkinName(path));
 
     /// <summary>A copy of one picture's pixels (tests look at them); made first if need be.</summary>
@@ -98,6 +116,14 @@ public sealed unsafe class Pictures : IDisposable
     private Texture2D Get(string path)
     {
         if (_textures.TryGetValue(path, out var texture)) return texture;
+        texture = Upload(Make(path));
+        _textures[path] = texture;
+        return texture;
+    }
+
+    // A drawn picture's pixels with their levels, from the cache, else drawn (and kept there); no graphics context needed.
+    private Image Make(string path)
+    {
         var (width, height, draw) = _drawings[path];
         var key = AssetCache.Key("picture", AssetCache.CodeVersion, path, Size(width), Size(height));
         string name = "picture " + path;
@@ -110,9 +136,7 @@ public sealed unsafe class Pictures : IDisposable
             ImageLevels.Generate(ref image);
             _cache.Write(name, key, Encode(image));
         }
-        texture = Upload(image);
-        _textures[path] = texture;
-        return texture;
+        return image;
     }
 
     private Texture2D MakeSkin(string skin)
