@@ -62,6 +62,7 @@ public sealed class WindowHost : IDisposable
         // The fonts need no window either: they are read (or made) on another thread while it opens.
         var cache = new AssetCache(_options.CacheDirectory);
         var fonts = FontSources.Prepare(cache, background: true);
+        var pictures = Pictures.MakeAhead(cache);
         var icons = Task.Run(GameIcon.MakeWindowSet);
         RaylibLog.Install(_options.VerboseLog);
         var placement = _options.PlacementFile != null && _options.RestorePlacement ? WindowPlacement.Load(_options.PlacementFile) : null;
@@ -85,6 +86,7 @@ public sealed class WindowHost : IDisposable
             fonts.Dispose();
             WaitQuietly(making);
             WaitQuietly(icons);
+            WaitQuietly(pictures);
             throw new WindowUnavailableException(
                 "could not open a window: no display or no OpenGL 3.3 driver (on Linux check DISPLAY, or run under xvfb-run)");
         }
@@ -110,7 +112,7 @@ public sealed class WindowHost : IDisposable
             // Caps the loop where vertical sync is not honoured (virtual displays), so it does not spin.
             Raylib.SetTargetFPS(_refreshRate);
             Quality = _options.Quality;
-            using (StartupSteps.Time("renderer")) _renderer = new SceneRenderer(cache, fonts);
+            using (StartupSteps.Time("renderer")) _renderer = new SceneRenderer(cache, fonts, pictures);
             Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, text font {_renderer.Text.Source}");
             using (StartupSteps.Time("waiting for the scene")) Scene = making.GetAwaiter().GetResult();
             if (createScene != null) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
@@ -125,6 +127,7 @@ public sealed class WindowHost : IDisposable
             fonts.Dispose();
             WaitQuietly(making);
             WaitQuietly(icons);
+            WaitQuietly(pictures);
             _target.Dispose();
             ButtonEvents.Uninstall();
             Raylib.CloseWindow();

@@ -32,9 +32,14 @@ public sealed unsafe class Pictures : IDisposable
     private readonly SkinPictureMaker _skins;
     private bool _disposed;
 
-    internal Pictures(LitShader shader, UnitMeshes meshes, Lighting lighting, AssetCache? cache = null)
+    // The icons' pictures being made into the cache on other threads (see MakeAhead); waited for before the first is read.
+    private Task? _ahead;
+
+    /// <param name="ahead">The work of <see cref="MakeAhead"/> on the same cache, if it was started.</param>
+    internal Pictures(LitShader shader, UnitMeshes meshes, Lighting lighting, AssetCache? cache = null, Task? ahead = null)
     {
         _cache = cache ?? AssetCache.None;
+        _ahead = ahead;
         foreach (var (path, width, height, draw) in PictureArt.All.Concat(ShopArt.All)) _drawings[path] = (width, height, draw);
         _drawings[PlaceholderName] = (128, 128, PictureArt.Placeholder);
         _drawings[DiscName] = (256, 256, PictureArt.Disc);
@@ -124,19 +129,54 @@ public sealed unsafe class Pictures : IDisposable
     // A drawn picture's pixels with their levels, from the cache, else drawn (and kept there); no graphics context needed.
     private Image Make(string path)
     {
+        if (Interlocked.Exchange(ref _ahead, null) is { } ahead) WaitQuietly(ahead);
         var (width, height, draw) = _drawings[path];
-        var key = AssetCache.Key("picture", AssetCache.CodeVersion, path, Size(width), Size(height));
-        string name = "picture " + path;
+        var (name, key) = CacheEntry(path, width, height);
         var image = Decode(_cache.Read(name, key), width, height);
-        if (image.Data == null)
-        {
-            using var sketch = new SketchImage(width, height);
-            draw(sketch);
-            image = sketch.ToImage();
-            ImageLevels.Generate(ref image);
-            _cache.Write(name, key, Encode(image));
-        }
+        if (image.Data == null) image = Draw(_cache, name, key, width, height, draw);
         return image;
+    }
+
+    private static (string Name, byte[] Key) CacheEntry(string path, int width, int height) =>
+        ("picture " + path, AssetCache.Key("picture", AssetCache.CodeVersion, path, Size(width), Size(height)));
+
+    private static Image Draw(AssetCache cache, string name, byte[] key, int width, int height, Action<SketchImage> draw)
+    {
+        using var sketch = new SketchImage(width, height);
+        draw(sketch);
+        var image = sketch.ToImage();
+        ImageLevels.Generate(ref image);
+        cache.Write(name, key, Encode(image));
+        return image;
+    }
+
+    /// <summary>
+    /// Draws into <paramref name="cache"/>, side by side on other threads, the icons' pictures (and the rounded
+    /// corners' disc) it does not hold yet, which the first frames show: they need no graphics context, so a window
+    /// starts this while it opens, and its first frame reads them as from a cache kept from an earlier run. Nothing
+    /// is done without a cache folder. Pass the task to the <see cref="Pictures"/> made on the same cache.
+    /// </summary>
+    internal static Task MakeAhead(AssetCache cache)
+    {
+        if (cache.Directory == null) return Task.CompletedTask;
+        return Task.Run(() =>
+        {
+            var wanted = PictureArt.All.Select(p => (p.Path, p.Width, p.Height, p.Draw)).Append((DiscName, 256, 256, PictureArt.Disc));
+            Parallel.ForEach(wanted, picture =>
+            {
+                var (name, key) = CacheEntry(picture.Path, picture.Width, picture.Height);
+                if (cache.Has(name, key)) return;
+                var image = Draw(cache, name, key, picture.Width, picture.Height, picture.Draw);
+                Raylib.UnloadImage(image);
+            });
+        });
+    }
+
+    // A failure ahead is met again, and reported, when the picture is made here.
+    private static void WaitQuietly(Task task)
+    {
+        try { task.Wait(); }
+        catch (AggregateException) { }
     }
 
     private Texture2D MakeSkin(string skin)
@@ -202,6 +242,8 @@ public sealed unsafe class Pictures : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // Files still being written into the cache are finished before the program goes on to end.
+        if (Interlocked.Exchange(ref _ahead, null) is { } ahead) WaitQuietly(ahead);
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
         _textures.Clear();
         _skins.Dispose();

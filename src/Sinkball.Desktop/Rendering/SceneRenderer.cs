@@ -46,14 +46,15 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <param name="cache">Where pictures and font atlases are kept between runs.</param>
     /// <param name="fonts">The fonts, prepared on another thread while the window opened (null: prepared here).</param>
-    internal SceneRenderer(AssetCache cache, FontSources? fonts)
+    /// <param name="picturesAhead">The icons' pictures being made into <paramref name="cache"/> meanwhile (see <see cref="Pictures.MakeAhead"/>).</param>
+    internal SceneRenderer(AssetCache cache, FontSources? fonts, Task? picturesAhead = null)
     {
         _meshes = new UnitMeshes();
         try
         {
             _shader = new LitShader();
             _text = TextPainter.Load(fonts ?? FontSources.Prepare(cache));
-            _pictures = new Pictures(_shader, _meshes, Lighting, cache);
+            _pictures = new Pictures(_shader, _meshes, Lighting, cache, picturesAhead);
         }
         catch
         {
