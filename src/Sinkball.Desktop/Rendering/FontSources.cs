@@ -153,16 +153,18 @@ internal sealed class FontSources : IDisposable
             if (!cache.Has(FontAtlasImage.Name(path, sizes[i]), keys[i])) missing.Add(i);
         }
         // The sizes the cache lacks are made side by side (the largest takes longest).
-        Parallel.ForEach(missing, i => made[i] = FontAtlasImage.Make(file, sizes[i], codepoints));
-        if (missing.Exists(i => made[i] is not { GlyphCount: > 0 }))
+        Parallel.For(0, missing.Count, j => made[missing[j]] = FontAtlasImage.Make(file, sizes[missing[j]], codepoints));
+        foreach (int i in missing)
         {
+            if (made[i] is { GlyphCount: > 0 }) continue;
             foreach (var m in made) m?.Dispose();
             return null;
         }
         if (cache.Directory != null)
         {
-            Parallel.ForEach(missing, i =>
+            Parallel.For(0, missing.Count, j =>
             {
+                int i = missing[j];
                 cache.Write(FontAtlasImage.Name(path, sizes[i]), keys[i], made[i]!.Serialize());
                 if (keepMade) return;
                 made[i]!.Dispose();

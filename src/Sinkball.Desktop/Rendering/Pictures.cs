@@ -40,7 +40,9 @@ public sealed unsafe class Pictures : IDisposable
     {
         _cache = cache ?? AssetCache.None;
         _ahead = ahead;
-        foreach (var (path, width, height, draw) in PictureArt.All.Concat(ShopArt.All)) _drawings[path] = (width, height, draw);
+        // Two loops, not a concatenation: the iterator over these tuples has no precompiled code and would be compiled at start.
+        foreach (var (path, width, height, draw) in PictureArt.All) _drawings[path] = (width, height, draw);
+        foreach (var (path, width, height, draw) in ShopArt.All) _drawings[path] = (width, height, draw);
         _drawings[PlaceholderName] = (128, 128, PictureArt.Placeholder);
         _drawings[DiscName] = (256, 256, PictureArt.Disc);
         _skins = new SkinPictureMaker(shader, meshes, lighting);
@@ -161,13 +163,14 @@ public sealed unsafe class Pictures : IDisposable
         if (cache.Directory == null) return Task.CompletedTask;
         return Task.Run(() =>
         {
-            var wanted = PictureArt.All.Select(p => (p.Path, p.Width, p.Height, p.Draw)).Append((DiscName, 256, 256, PictureArt.Disc));
-            Parallel.ForEach(wanted, picture =>
+            var icons = PictureArt.All;
+            // By index: a loop over the tuples themselves has no precompiled code and would be compiled here.
+            Parallel.For(0, icons.Length + 1, i =>
             {
-                var (name, key) = CacheEntry(picture.Path, picture.Width, picture.Height);
+                var (path, width, height, draw) = i < icons.Length ? icons[i] : (DiscName, 256, 256, PictureArt.Disc);
+                var (name, key) = CacheEntry(path, width, height);
                 if (cache.Has(name, key)) return;
-                var image = Draw(cache, name, key, picture.Width, picture.Height, picture.Draw);
-                Raylib.UnloadImage(image);
+                Raylib.UnloadImage(Draw(cache, name, key, width, height, draw));
             });
         });
     }
