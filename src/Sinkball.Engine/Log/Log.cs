@@ -59,10 +59,13 @@ public static class Log
     }
 
     /// <summary>Appends lines to a file; returns false (and keeps running without it) when the file cannot be opened.</summary>
-    public static bool AttachFile(string path)
+    public static bool AttachFile(string path) => AttachFile(path, out _);
+
+    /// <summary>Appends lines to a file; returns false, and why in words, when the file cannot be opened (the log keeps running without it).</summary>
+    public static bool AttachFile(string path, out string? problem)
     {
         var file = new RotatingLogFile(path, FileFailed);
-        if (!file.TryOpen()) return false;
+        if (!file.TryOpen(out problem)) return false;
         lock (Gate)
         {
             s_file?.Dispose();

@@ -3,7 +3,8 @@ using System.Text;
 namespace Sinkball.Engine;
 
 /// <summary>
-/// A file that lines are appended to (log.txt, events.jsonl), readable by this user only. Every line goes to the
+/// A file that lines are appended to (log.txt, events.jsonl), readable by this user only and never written through a
+/// link at its name (one there is refused, as a file that cannot be written is). Every line goes to the
 /// end of the file as it is when the line is written (<see cref="AppendOnlyFile"/>), so another writer of the same
 /// file never loses lines to this one, nor this one to it. When a line would take it past <see cref="Limit"/> bytes
 /// (its size as it is then, the other writer's lines included), the file becomes "NAME.1" (replacing the one before) and a new file starts,
@@ -43,7 +44,14 @@ public sealed class RotatingLogFile : IDisposable
     public string PreviousPath => Path + ".1";
 
     /// <summary>Opens (or creates) the file now; false when it cannot be opened (nothing is reported).</summary>
-    public bool TryOpen() => _stream != null || Open() == null;
+    public bool TryOpen() => TryOpen(out _);
+
+    /// <summary>Opens (or creates) the file now; false, and why in words, when it cannot be opened (nothing is reported).</summary>
+    public bool TryOpen(out string? problem)
+    {
+        problem = _stream != null ? null : Open();
+        return problem == null;
+    }
 
     /// <summary>Appends one line (a newline is added); false when the line was dropped.</summary>
     public bool Append(string line)

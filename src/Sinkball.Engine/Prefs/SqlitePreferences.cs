@@ -69,11 +69,16 @@ public sealed class SqlitePreferences : StagedPreferences, IDisposable
         string copyDir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "sinkball-readonly-" + Guid.NewGuid().ToString("N"));
         try
         {
-            Directory.CreateDirectory(copyDir);
+            // The copy is the player's progress: a folder and files of this user's alone.
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(copyDir);
+            else Directory.CreateDirectory(copyDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
             string copy = System.IO.Path.Combine(copyDir, System.IO.Path.GetFileName(full));
-            File.Copy(full, copy);
+            Copy(full, copy);
             foreach (string suffix in new[] { "-wal", "-journal" })
-                if (File.Exists(full + suffix)) File.Copy(full + suffix, copy + suffix);
+            {
+                // A journal that is no regular file holds nothing to show: the saved file alone is read.
+                if (File.Exists(full + suffix) && SafeFile.SpecialKind(full + suffix) == null) Copy(full + suffix, copy + suffix);
+            }
             return new SqlitePreferences(copy, full, copyDir);
         }
         catch
@@ -81,6 +86,14 @@ public sealed class SqlitePreferences : StagedPreferences, IDisposable
             try { Directory.Delete(copyDir, recursive: true); } catch (IOException) { }
             throw;
         }
+    }
+
+    // Read as a regular file (through a link, which only leads to what is read), never waiting on a FIFO.
+    private static void Copy(string from, string to)
+    {
+        using var source = SafeFile.OpenRead(from, followLinks: true);
+        using var target = SafeFile.CreateNew(to);
+        source.CopyTo(target);
     }
 
     private SqlitePreferences(string copy, string original, string copyDirectory) : this(copy)
