@@ -36,6 +36,9 @@ internal sealed partial class AppendOnlyFile : IDisposable
         return file;
     }
 
+    /// <summary>Appends to a handle opened elsewhere, one that ends a line (tests: a device whose writes fail).</summary>
+    internal static AppendOnlyFile OnHandle(SafeFileHandle handle) => new(handle);
+
     // Whether the file is empty or its last byte ends a line (read through a handle of its own: the writing one writes only).
     private static bool EndsALine(string path)
     {

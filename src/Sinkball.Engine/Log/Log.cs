@@ -62,9 +62,12 @@ public static class Log
     public static bool AttachFile(string path) => AttachFile(path, out _);
 
     /// <summary>Appends lines to a file; returns false, and why in words, when the file cannot be opened (the log keeps running without it).</summary>
-    public static bool AttachFile(string path, out string? problem)
+    public static bool AttachFile(string path, out string? problem) => AttachFile(path, null, out problem);
+
+    /// <param name="open">Opens the file (tests); by default as <see cref="RotatingLogFile"/> does.</param>
+    internal static bool AttachFile(string path, Func<string, AppendOnlyFile>? open, out string? problem)
     {
-        var file = new RotatingLogFile(path, FileFailed);
+        var file = new RotatingLogFile(path, FileFailed, RotatingLogFile.DefaultLimit, clock: null, open);
         if (!file.TryOpen(out problem)) return false;
         lock (Gate)
         {

@@ -21,6 +21,7 @@ public sealed class RotatingLogFile : IDisposable
 
     private readonly Action<string> _warn;
     private readonly Func<TimeSpan> _clock;
+    private readonly Func<string, AppendOnlyFile> _open;
     private AppendOnlyFile? _stream;
     private TimeSpan? _retryAt;
     private bool _failing;
@@ -30,7 +31,12 @@ public sealed class RotatingLogFile : IDisposable
     /// <param name="limit">Bytes a file may hold before it is rotated.</param>
     /// <param name="clock">Time since some fixed start (tests move it by hand).</param>
     public RotatingLogFile(string path, Action<string> warn, long limit = DefaultLimit, Func<TimeSpan>? clock = null)
+        : this(path, warn, limit, clock, open: null) { }
+
+    /// <param name="open">Opens the file (tests give it a device that fails every write); by default <see cref="AppendOnlyFile.Open"/>.</param>
+    internal RotatingLogFile(string path, Action<string> warn, long limit, Func<TimeSpan>? clock, Func<string, AppendOnlyFile>? open)
     {
+        _open = open ?? AppendOnlyFile.Open;
         Path = System.IO.Path.GetFullPath(path);
         _warn = warn;
         Limit = limit;
@@ -95,7 +101,7 @@ public sealed class RotatingLogFile : IDisposable
     {
         try
         {
-            _stream = AppendOnlyFile.Open(Path);
+            _stream = _open(Path);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
