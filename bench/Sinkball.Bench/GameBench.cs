@@ -84,7 +84,8 @@ public static class GameBench
     private static IReadOnlyList<int> WinningOrder(GameScene game, int level)
     {
         var watch = Stopwatch.StartNew();
-        var solution = new LevelSolver(game.Host).Solve(level);
+        var file = Templates.BoardFileFor(string.Format(System.Globalization.CultureInfo.InvariantCulture, LevelManager.LevelPathFormat, level));
+        var solution = LevelSolver.Solve(BoardFile.Parse(file, Resources.LoadText(file) ?? throw new InvalidOperationException($"no board file {file}")), level);
         watch.Stop();
         if (solution.Solution == null) throw new InvalidOperationException($"level {level}: the solver found no winning order");
         Console.WriteLine($"game:     solver          {Stats.F(watch.Elapsed.TotalMilliseconds, "0")} ms to find the winning order {string.Join(" ", solution.Solution)} " +

@@ -17,7 +17,7 @@ public static class Program
                   [--level N]                       headless, allocation while balls roll
           levels  [--runs N] [--program PATH]       time of the designer's check of every shipped level, warm
                                                    here and cold in fresh processes of PATH levels
-          solver  [--runs N] [--compare 0|1]        the level solver's time against launcher count (4 to 8)
+          solver  [--runs N]                        the level solver's time against launcher count (4 to 10)
           bdn     [BenchmarkDotNet arguments]       the BenchmarkDotNet suites, e.g. --filter '*Prefs*'
         """;
 

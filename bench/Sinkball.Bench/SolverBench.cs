@@ -1,89 +1,78 @@
 using System.Diagnostics;
-using Sinkball.Engine;
 
 namespace Sinkball.Bench;
 
 /// <summary>
-/// The level solver's time against the number of launchers: every shipped board with 4 to 8 launchers, solved on one
-/// thread the way <c>sinkball levels</c> does (boards without their looks, a tenth of a second between taps), warm,
-/// best of <c>--runs</c>; per launcher count the median time, boards played and firings, and how the time grows from
-/// one count to the next. With <c>--compare 1</c> the first board of each count is also solved the old way (every
-/// 1/60 s frame, boards with their looks, on the game's own scene) and the two counts must agree.
+/// The level solver's time against the number of launchers, on one thread, warm, best of <c>--runs</c>: every shipped
+/// board with 4 to 8 launchers (counting every order, as <c>sinkball levels</c> does), and boards of 9 and 10 launchers
+/// proposed by the generator from fixed seeds (the largest the generator makes). Per launcher count: the median and
+/// the largest time, the positions worked out and the firings, and how the time grows from one count to the next.
+/// Then the hint: the first move of the largest shipped board from a solver that has worked out nothing yet, as a
+/// hint asked on a board just shown is answered.
 /// </summary>
 public static class SolverBench
 {
     public static int Run(Options options)
     {
         int runs = options.Int("--runs", 3);
-        bool compare = options.Int("--compare", 1, min: 0) > 0;
         options.CheckAllRead();
 
-        var boards = ShippedBoards();
-        var scene = BenchScene.CreateGame(new GameStartOptions { StartLevel = 1, Publisher = false, Looks = false });
-        var host = new HeadlessHost(scene);
-        host.Step();
-        var solver = new LevelSolver(host);
-        foreach (var (_, board) in boards) solver.Solve(board); // warm-up: every path the JIT will recompile
+        var boards = ShippedBoards().Select(b => (name: $"level {b.level}", b.board)).ToList();
+        foreach (int n in new[] { 9, 10 }) boards.AddRange(Proposed(n, 5).Select((b, i) => (name: $"proposal {n}/{i + 1}", b)));
+        foreach (var (_, board) in boards) LevelSolver.Solve(board); // warm-up
 
-        int exit = 0;
         double? previous = null;
-        Console.WriteLine("solver: launchers  boards  median s  max s   boards played  firings  µs/firing  growth");
-        var reference = new Dictionary<int, (int level, BoardFile board, long winning)>();
-        for (int n = 4; n <= 8; n++)
+        Console.WriteLine("solver: launchers  boards  median ms  max ms   positions  firings  µs/firing  growth");
+        for (int n = 4; n <= 10; n++)
         {
             var group = boards.Where(b => b.board.Launchers.Count == n).ToList();
             if (group.Count == 0) continue;
             var times = new List<double>();
-            long played = 0, firings = 0;
-            foreach (var (level, board) in group)
+            long positions = 0, firings = 0;
+            foreach (var (_, board) in group)
             {
                 double best = double.MaxValue;
                 LevelSolution s = null!;
                 for (int r = 0; r < runs; r++)
                 {
-                    s = solver.Solve(board);
+                    s = LevelSolver.Solve(board);
                     best = Math.Min(best, s.Seconds);
                 }
                 times.Add(best);
-                played += s.Boards;
+                positions += s.Boards;
                 firings += s.Firings;
-                reference.TryAdd(n, (level, board, s.Winning));
             }
             double median = Stats.Median(times);
-            string growth = previous is double p ? "x" + Stats.F(median / p, "0.0") : "";
-            Console.WriteLine($"solver: {n,9}  {group.Count,6}  {Stats.F(median, "0.000"),8}  {Stats.F(times.Max(), "0.000"),5}   {played / group.Count,13}  {firings / group.Count,7}  {Stats.F(times.Sum() * 1e6 / firings, "0"),9}  {growth}");
+            string growth = previous is double p && p > 0 ? "x" + Stats.F(median / p, "0.0") : "";
+            Console.WriteLine($"solver: {n,9}  {group.Count,6}  {Stats.F(median * 1e3, "0.00"),9}  {Stats.F(times.Max() * 1e3, "0.00"),6}   {positions / group.Count,9}  {firings / group.Count,7}  {Stats.F(times.Sum() * 1e6 / Math.Max(1, firings), "0.00"),9}  {growth}");
             previous = median;
         }
 
-        // The hint: once its board is solved, an answer from a position the solve met is a look-up.
-        var (hintLevel, hintBoard) = boards.OrderByDescending(b => b.board.Launchers.Count).ThenByDescending(b => b.board.BallCount).First();
-        solver.Solve(hintBoard);
-        var lookups = new List<double>();
+        var (hintName, hintBoard) = boards.Where(b => b.name.StartsWith("level", StringComparison.Ordinal))
+            .OrderByDescending(b => b.board.Launchers.Count).ThenByDescending(b => b.board.BallCount).First();
+        var rules = BoardRules.Of(hintBoard);
+        var answers = new List<double>();
         for (int i = 0; i < 200; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
-            solver.NextLauncher(LevelSolver.GivenBoard, 0, Array.Empty<(int, int)>());
-            lookups.Add(Stats.TicksToMicroseconds(Stopwatch.GetTimestamp() - t0));
+            new LevelSolver(rules).NextLauncher(0, new ulong[rules.Words]);
+            answers.Add(Stats.TicksToMicroseconds(Stopwatch.GetTimestamp() - t0));
         }
-        Console.WriteLine($"solver: hint on level {hintLevel} after its solve: median {Stats.F(Stats.Median(lookups), "0.0")} µs, p95 {Stats.F(Stats.Percentile(lookups, 0.95), "0.0")} µs");
+        Console.WriteLine($"solver: hint's first move on {hintName}, nothing worked out before: median {Stats.F(Stats.Median(answers), "0.0")} µs, p95 {Stats.F(Stats.Percentile(answers, 0.95), "0.0")} µs");
+        return 0;
+    }
 
-        if (compare)
+    /// <summary>The first <paramref name="count"/> winnable proposals of the generator with that many launchers (9 x 11, two balls each), from seed 1.</summary>
+    private static List<BoardFile> Proposed(int launchers, int count)
+    {
+        var found = new List<BoardFile>();
+        var request = new GeneratorRequest { Launchers = launchers, Width = 9, Height = 11, Balls = 2 * launchers, Seed = 1 };
+        for (int i = 0; found.Count < count && i < 100_000; i++)
         {
-            var game = BenchScene.CreateGame(new GameStartOptions { StartLevel = 1, Publisher = false });
-            var gameHost = new HeadlessHost(game);
-            gameHost.Step();
-            var everyFrame = new LevelSolver(gameHost) { EveryFrame = true };
-            foreach (var (n, (level, board, winning)) in reference)
-            {
-                var watch = Stopwatch.StartNew();
-                var s = everyFrame.Solve(board);
-                bool agree = s.Winning == winning;
-                if (!agree) exit = 1;
-                Console.WriteLine($"solver: level {level} ({n} launchers) every frame with looks: {Stats.F(watch.Elapsed.TotalSeconds, "0.000")} s, " +
-                                  $"{s.Winning} winning orders: {(agree ? "the same count" : $"DIFFERENT from {winning}")}");
-            }
+            if (LevelGenerator.Propose(request, i) is not { } board) continue;
+            if (LevelSolver.Solve(board).Winning > 0) found.Add(board);
         }
-        return exit;
+        return found;
     }
 
     private static List<(int level, BoardFile board)> ShippedBoards()

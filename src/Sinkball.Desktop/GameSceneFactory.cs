@@ -19,7 +19,6 @@ internal sealed class GameSceneFactory : ISceneFactory
             ScreenWidth = o.ScreenWidth,
             ScreenHeight = o.ScreenHeight,
             Seed = o.Seed,
-            WaitForHints = o.Headless,
         });
     }
 }

@@ -112,17 +112,9 @@ internal static class Launcher
                 var scene = OpenScene(firstStep: false);
                 return script != null ? RunHeadlessScript(scene, options, script) : RunHeadless(scene);
             }
-            // The hints' solver (a copy of the game of its own) is made once the first frame is on screen, not beside it.
-            HintManager.HoldPreparation();
             using var window = new WindowHost(() => OpenScene(firstStep: true), WindowOptionsFor(options, dirs));
             // A signal that came while the window opened closes it as soon as it is up (the callback runs at once).
             using var signals = StopSignals.Token.Register(() => window.RequestClose());
-            void Release(WindowHost w)
-            {
-                HintManager.ReleasePreparation();
-                w.AfterFrame -= Release;
-            }
-            window.AfterFrame += Release;
             return script != null ? ScriptDriver.RunInWindow(window, options.ScriptPath!, script) : window.Run();
         }
         catch (PrefsLockedException e)
@@ -142,7 +134,6 @@ internal static class Launcher
         }
         finally
         {
-            HintManager.ReleasePreparation();
             (prefs as IDisposable)?.Dispose();
             claim?.Dispose();
             Log.DetachAll();

@@ -5,12 +5,12 @@ namespace Sinkball.Desktop.Tests;
 [Collection("Static")]
 public class GameSceneFactoryTests
 {
-    // A headless run waits for a hint's answer in the frame that needs it, so its frames do not depend on the
-    // solver's speed; the window never holds a frame for the solver.
+    // The hint is worked out in the frame it is asked for, by the board's rules, headless and in the window alike:
+    // level 7's only winning order begins with A.
     [Theory]
-    [InlineData(true, true)]
-    [InlineData(false, false)]
-    public void Only_a_headless_game_waits_for_the_hints_answers(bool headless, bool waits)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_hint_is_answered_in_the_frame_it_is_asked_for_headless_or_not(bool headless)
     {
         EngineState.ResetAll();
         string dir = Directory.CreateTempSubdirectory("sinkball-factory-").FullName;
@@ -18,8 +18,11 @@ public class GameSceneFactoryTests
         {
             Prefs.Store = new MemoryPreferences();
             Resources.ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
-            var scene = new GameSceneFactory().CreateScene(new SceneStartOptions { Headless = headless, Directories = new DataDirectories(dir, dir) });
-            Assert.Equal(waits, scene.FindObjectOfType<HintManager>()!.waitForAnswers);
+            var scene = new GameSceneFactory().CreateScene(new SceneStartOptions { Headless = headless, Level = 7, Directories = new DataDirectories(dir, dir) });
+            var host = new HeadlessHost(scene);
+            host.Step();
+            host.PressKey(Key.H);
+            Assert.Equal(0, scene.FindObjectOfType<HintManager>()!.Hint);
         }
         finally
         {

@@ -212,6 +212,27 @@ public sealed class GameFlowTests
     }
 
     [Fact]
+    public void The_holes_a_launcher_s_balls_take_show_its_colour_until_each_ball_is_in()
+    {
+        // Level 12: C's three balls take three holes at C's tap; D, tapped at once, takes its two elsewhere.
+        var h = new GameHarness(startLevel: 12);
+        var model = h.Model;
+        var c = model.Shooters[2];
+        var d = model.Shooters[3];
+        var holes = model.PartDict.Values.Where(p => p.Type == PartType.Groovy).ToList();
+        h.TapLauncher(2);
+        h.TapLauncher(3);
+        var rims = holes.Where(p => p.IsTaken).GroupBy(p => p.rim!.AccentColor).ToDictionary(g => g.Key, g => g.Count());
+        Assert.Equal(new Dictionary<Color, int> { [c.color] = 3, [d.color] = 2 }, rims);
+        Assert.All(holes.Where(p => !p.IsTaken), p => Assert.Equal(Palette.HoleRim, p.rim!.AccentColor));
+
+        Assert.True(h.RunUntil(() => new[] { c, d }.All(s => s.NotShootBallCount == 0 && s.GetBalls().All(b => !b.IsRolling))));
+        Assert.Equal(5, model.FilledHoleCount);
+        Assert.All(holes, p => Assert.False(p.IsTaken));
+        Assert.All(holes, p => Assert.Equal(Palette.HoleRim, p.rim!.AccentColor));
+    }
+
+    [Fact]
     public void A_fired_launcher_ignores_every_further_tap()
     {
         var h = new GameHarness(startLevel: 3);

@@ -5,8 +5,7 @@ using Sinkball.Engine;
 public sealed class GameHarness
 {
     public GameHarness(int? startLevel = null, IPreferences? prefs = null, string? contentRoot = null,
-        bool debug = false, bool showFps = false, bool publisher = true, int screenWidth = 720, int screenHeight = 1280, int? seed = null,
-        bool waitForHints = true, IHintSolver? hintSolver = null)
+        bool debug = false, bool showFps = false, bool publisher = true, int screenWidth = 720, int screenHeight = 1280, int? seed = null)
     {
         EngineState.ResetAll();
         Log.StartCapture();
@@ -16,7 +15,6 @@ public sealed class GameHarness
         {
             StartLevel = startLevel, Debug = debug, ShowFps = showFps, Publisher = publisher,
             ScreenWidth = screenWidth, ScreenHeight = screenHeight, Seed = seed,
-            WaitForHints = waitForHints, HintSolver = hintSolver == null ? null : () => hintSolver,
         });
         Host = new HeadlessHost(Scene);
         Host.Step();

@@ -39,9 +39,7 @@ public sealed class LevelGeneratorTests : IDisposable
             Assert.Contains(names[i], output.ToString());
         }
         Assert.NotEqual(boards[0].Item2, boards[1].Item2);
-        var (solutions, failures) = LevelTool.SolveAll(boards);
-        Assert.Empty(failures);
-        Assert.All(solutions.Values, s => Assert.InRange((double)s.Winning / s.Orders, 0.05, 0.5));
+        Assert.All(boards.Values, b => Assert.InRange((double)LevelSolver.Solve(b.Item3).Winning / LevelSolver.Orders(4), 0.05, 0.5));
     }
 
     public static TheoryData<string[], string> BadRequests => new()

@@ -115,20 +115,8 @@ public sealed class LevelToolTests
         }
     }
 
-    [Theory]
-    [InlineData(24)]
-    [InlineData(28)]
-    [InlineData(41)]
-    public void A_tenth_of_a_second_between_taps_finds_what_every_frame_of_the_game_finds(int level)
-    {
-        var h = new GameHarness(startLevel: 1, publisher: false);
-        var everyFrame = new LevelSolver(h.Host) { EveryFrame = true }.Solve(level);
-        var pinned = Pinned.Single(p => p.level == level);
-        Assert.Equal((pinned.winning, string.Join(" ", pinned.solution)), (everyFrame.Winning, string.Join(" ", everyFrame.Solution!)));
-    }
-
     [Fact]
-    public void A_path_that_comes_back_to_a_cell_is_solved_alike_at_both_steps()
+    public void A_path_that_comes_back_to_a_cell_takes_the_first_free_hole_in_path_order()
     {
         // A's three balls take (0,1), (0,2) and then the first free one of (1,2) and (1,1); its path ends back on
         // (0,1). B needs (1,2), so B goes first.
@@ -137,30 +125,70 @@ public sealed class LevelToolTests
               { "id": "A", "balls": 3, "path": [[0, 0], [0, 1], [0, 2], [1, 2], [1, 1], [0, 1]] },
               { "id": "B", "balls": 1, "path": [[2, 0], [2, 2], [1, 2]] } ] }
             """);
-        var h = new GameHarness(startLevel: 1, publisher: false);
-        foreach (bool everyFrame in new[] { false, true })
-        {
-            var s = new LevelSolver(h.Host) { EveryFrame = everyFrame }.Solve(board);
-            Assert.Equal((1L, 2L, "1 0"), (s.Winning, s.Orders, string.Join(" ", s.Solution!)));
-        }
+        var s = LevelSolver.Solve(board);
+        Assert.Equal((1L, 2L, "1 0"), (s.Winning, s.Orders, string.Join(" ", s.Solution!)));
     }
 
     [Fact]
-    public void The_solver_plays_through_the_game_and_shares_the_work_of_orders_that_begin_alike()
+    public void The_solver_works_each_position_out_once_however_many_orders_lead_there()
     {
-        var h = new GameHarness(startLevel: 1);
-        var solver = new LevelSolver(h.Host);
-        var s = solver.Solve(4);
-        Assert.Equal((1L, 2L), (s.Winning, s.Orders));
-        Assert.Equal(new[] { 1, 0 }, s.Solution);
-        // A first, then B after it on the same board; then a board built again for B first, and A after it.
-        Assert.Equal((4, 2), (solver.Firings, solver.Boards));
+        // Level 4: A first, then B after it; B first, then A after it: three positions, four firings.
+        var s = LevelSolver.Solve(Board(4));
+        Assert.Equal((1L, 2L, "1 0"), (s.Winning, s.Orders, string.Join(" ", s.Solution!)));
+        Assert.Equal((3, 4), (s.Boards, s.Firings));
 
-        // A seven-launcher board is solved with far fewer firings than replaying each of its 5,040 orders from the
-        // first tap (35,280 firings).
-        var big = solver.Solve(24);
-        Assert.Equal(7, big.Launchers);
-        Assert.True(solver.Firings < 2000, $"{solver.Firings} firings");
+        // An eight-launcher board is solved with far fewer firings than replaying each of its 40,320 orders from the
+        // first tap (322,560 firings).
+        var big = LevelSolver.Solve(Board(52));
+        Assert.Equal(8, big.Launchers);
+        Assert.True(big.Firings < 40_000, $"{big.Firings} firings");
+    }
+
+    [Theory]
+    [InlineData("""{ "id": "A", "balls": 2, "path": [[0, 0], [0, 1], [0, 2]] }""", 1L)] // two holes for two balls
+    [InlineData("""{ "id": "A", "balls": 3, "path": [[0, 0], [0, 1], [0, 2]] }""", 0L)] // the third ball rolls off
+    [InlineData("""{ "id": "A", "balls": 2, "path": [[0, 0], [0, 1], [0, 2], [0, 4]] }""", 1L)] // a path end over no cell, never reached
+    [InlineData("""{ "id": "A", "balls": 0, "path": [[0, 0], [0, 1]] }""", 0L)] // nothing to play: no win
+    public void An_order_wins_when_every_ball_has_a_hole(string launcher, long winning)
+    {
+        var board = BoardFile.Parse("one.json", $$"""{ "name": "One", "grid": ["o", "o", "A"], "launchers": [ {{launcher}} ] }""");
+        Assert.Equal(winning, LevelSolver.Solve(board).Winning);
+    }
+
+    [Fact]
+    public void A_ball_whose_path_ends_over_no_cell_rests_there_and_the_order_cannot_win()
+    {
+        var rules = BoardRules.Of(BoardFile.Parse("rest.json", """
+            { "name": "Rest", "grid": ["o", ".", "A"], "launchers": [ { "id": "A", "balls": 2, "path": [[0, 0], [0, 2], [1, 2]] } ] }
+            """));
+        var play = new BoardPlay(rules);
+        var fates = play.Fire(0);
+        Assert.Equal(new[] { BallFate.Drop(1, 0), BallFate.Rest(2) }, fates);
+        Assert.False(play.IsLost);
+        Assert.False(play.IsWon);
+        Assert.Empty(play.Fire(0)); // a launcher fires once
+    }
+
+    [Fact]
+    public void The_screen_box_of_a_board_is_where_the_game_frames_it()
+    {
+        var h = new GameHarness(startLevel: 52, publisher: false);
+        var model = h.Model;
+        var camera = h.Scene.MainCamera!;
+        float w = model.Width / 2f, d = model.Height / 2f;
+        var corners = new[] { new System.Numerics.Vector3(-w, 0.6f, -d), new(w, 0.6f, d), new(-w, 0.6f, d), new(w, 0.6f, -d) }
+            .Select(c => camera.WorldToScreenPoint(c, 720, 1280)).ToList();
+        var box = CameraFit.ReferenceScreenBox(model.Width, model.Height);
+        Assert.Equal(corners.Min(c => c.X), box.Left, 0.01f);
+        Assert.Equal(corners.Max(c => c.X), box.Right, 0.01f);
+        Assert.Equal(corners.Min(c => c.Y), box.Top, 0.01f);
+        Assert.Equal(corners.Max(c => c.Y), box.Bottom, 0.01f);
+    }
+
+    internal static BoardFile Board(int level)
+    {
+        string file = $"levels/Level_{level}.json";
+        return BoardFile.Parse(file, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", file)));
     }
 
     [Fact]

@@ -28,14 +28,17 @@ public sealed class RestartRaceTests
     }
 
     // Each level with its winning order (as `sinkball levels` prints it), every launcher fired as soon as the one
-    // before has sent its last ball, so that balls of several launchers roll at once. On levels 12 and 16 that
-    // loses: the failed screen comes up while balls still roll, and the sweep presses RETRY there.
+    // before has sent its last ball, so that balls of several launchers roll at once; and on levels 12 and 16 an order
+    // that loses, so that the failed screen comes up while balls still roll and the sweep presses RETRY there. (Before
+    // the holes were settled at the taps, the winning orders of 12 and 16 lost when tapped this quickly.)
     public static TheoryData<int, int[]> Plays => new()
     {
         { 1, [0] },
         { 12, [1, 2, 0, 3] },
+        { 12, [0, 1, 2, 3] },
         { 13, [1, 2, 3, 0] },
         { 16, [1, 0, 2, 3, 4] },
+        { 16, [0, 1, 2, 3, 4] },
         { 20, [0, 1, 2, 3, 4] },
     };
 

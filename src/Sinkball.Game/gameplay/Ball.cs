@@ -2,8 +2,10 @@ using System.Numerics;
 using Sinkball.Engine;
 
 /// <summary>
-/// A ball: waits on its launcher, rolls along the launcher's path, drops into the first free hole it meets at a
-/// control point, or rolls off the board at the path's end. It wears the skin in use.
+/// A ball: waits on its launcher, rolls along the launcher's path, and at the control point the board's rules gave it
+/// when its launcher fired (<see cref="BallFate"/>) drops into the hole it took there, or rolls off the board at the
+/// path's end. It rolls over every other hole, also over one another ball has taken and not reached yet. It wears the
+/// skin in use.
 /// </summary>
 public sealed class Ball : Component
 {
@@ -18,6 +20,8 @@ public sealed class Ball : Component
     private Vector2 m_holeIndex;
     private Spline? m_spline;
     private LevelModel? m_levelModel;
+    private BallFate? m_fate;
+    private int m_reached;
     private readonly Action<SplineControlPoint> _reach;
     private readonly SkinChangedDelegate _onSkinChanged;
 
@@ -36,6 +40,9 @@ public sealed class Ball : Component
     public Vector3 LastDirection => m_lastDirection;
     public Vector2 HoleIndex => m_holeIndex;
     public GameObject? SkinModel => m_skinModel;
+
+    /// <summary>Where the ball goes, as the rules settled it when its launcher fired (null before, or with no board).</summary>
+    public BallFate? Fate => m_fate;
     public SplineFollower? Controller => _splineController;
 
     /// <summary>Waiting on its launcher, rolling, dropped, rolled off or resting at a path end over no cell.</summary>
@@ -83,31 +90,37 @@ public sealed class Ball : Component
     /// <summary>The board the ball belongs to (its launcher's), set when the board is read.</summary>
     internal void SetLevelModel(LevelModel levelModel) => m_levelModel = levelModel;
 
-    public void Shoot(Spline spline)
+    /// <summary>Sets the ball rolling along a path with no settled way: it rolls to the path's end and rests there.</summary>
+    public void Shoot(Spline spline) => Shoot(spline, null);
+
+    /// <summary>Sets the ball rolling along its launcher's path towards the end its rules settled.</summary>
+    public void Shoot(Spline spline, BallFate? fate)
     {
         m_rotationAnim?.Play();
         m_spline = spline;
+        m_fate = fate;
+        m_reached = 0;
         if (_splineController != null) _splineController.Spline = spline;
     }
 
     public void Reach(SplineControlPoint point)
     {
-        var lp = point.Transform.LocalPosition;
-        var p = new Vector2(lp.X, lp.Z);
+        // The follower raises the control points in path order, each once: this is the point's index on the path.
+        int index = m_reached++;
         var model = LevelManager.Instance.GetCurrentLevelModel();
         // A ball answers to its own board only. A restart replaces the board at once, but the old one is destroyed
         // at the end of the frame and its balls roll on until then: one that reaches a control point in between
         // must neither drop into the new board's holes nor win or lose the new game.
-        if (model == null || model != m_levelModel) return;
-        var part = model.GetPart(p);
-        if (part == null) return;
-        if (part.Type == PartType.Groovy && !part.IsFulled)
+        if (model == null || model != m_levelModel || m_fate is not { } fate || index != fate.Point) return;
+        var lp = point.Transform.LocalPosition;
+        var part = model.GetPart(new Vector2(lp.X, lp.Z));
+        if (fate.End == BallEnd.Drop && part != null && part.Type == PartType.Groovy && !part.IsFulled)
         {
             BeFullIn(part);
             part.FullIn(this);
             return;
         }
-        if (point.IsLast)
+        if (fate.End == BallEnd.RollOff && point.IsLast)
         {
             var r = (m_spline ?? point.Spline)!.GetRotationAtFraction(1f, quick: true);
             m_lastDirection = Vector3.Transform(Vector3.UnitZ, r);

@@ -20,12 +20,16 @@ public sealed class LevelModel : Component
     public int m_modelWidth;
     public int m_modelHeight;
     private readonly Dictionary<int, BallColumn> m_ballColumDict = new();
+    private BoardPlay m_play = new(new BoardRules(Array.Empty<(Vector2, bool)>(), Array.Empty<(int, IReadOnlyList<Vector2>)>()));
 
     public int TotalBallCount => m_totalBallCount;
     public int Width => m_modelWidth;
     public int Height => m_modelHeight;
     public IReadOnlyList<Shooter> Shooters => m_shooterList;
     internal IReadOnlyDictionary<Vector2, Part> PartDict => m_partDict;
+
+    /// <summary>The play of this board under its rules: the launchers fired so far and the holes their balls have taken.</summary>
+    public BoardPlay Play => m_play;
 
     public void Init()
     {
@@ -62,6 +66,7 @@ public sealed class LevelModel : Component
                 }
             }
         }
+        m_play = new BoardPlay(ReadRules());
         Log.Info("m_modelWidth : " + m_modelWidth);
         Log.Info("m_modelHeight : " + m_modelHeight);
         m_modelWidth += 1;
@@ -80,6 +85,36 @@ public sealed class LevelModel : Component
         var position = new Vector3(-m_modelWidth * 0.5f + 0.5f, 0, -m_modelHeight * 0.5f + 0.5f);
         Transform.Position = position;
         PlaneManager.Instance.UpdatePosition(position, m_modelWidth, m_modelHeight);
+    }
+
+    // The rules of the board as it was read: its cells, and each launcher's balls and the grid positions of its
+    // path's control points (taken in the path's own frame, which is the board's grid frame).
+    private BoardRules ReadRules()
+    {
+        var cells = m_partDict.Select(p => (p.Key, p.Value.Type == PartType.Groovy));
+        var launchers = new List<(int, IReadOnlyList<Vector2>)>();
+        foreach (var shooter in m_shooterList)
+        {
+            var path = new List<Vector2>();
+            var spline = shooter._spline;
+            if (spline != null)
+                for (int i = 0; i < spline.ControlPointCount; i++) path.Add(GridOf(spline.GetControlPoint(i).Transform));
+            launchers.Add((shooter.ballCount, path));
+        }
+        return new BoardRules(cells, launchers);
+    }
+
+    /// <summary>
+    /// A launcher fires: the rules settle where each of its balls goes, the holes they take show whose they are until
+    /// the balls are in, and the launcher leaves the not-fired list (<see cref="Shoot"/>). The fates in firing order.
+    /// </summary>
+    public IReadOnlyList<BallFate> Fire(Shooter shooter)
+    {
+        int k = m_shooterList.IndexOf(shooter);
+        var fates = k < 0 ? Array.Empty<BallFate>() : m_play.Fire(k);
+        foreach (var fate in fates)
+            if (fate.End == BallEnd.Drop) GetPart(m_play.Rules.HoleAt(fate.Hole))?.ShowTaken(shooter.color);
+        return fates;
     }
 
     private static Vector2 GridOf(Transform t)

@@ -12,6 +12,15 @@ public sealed class Part : Component
 
     public PartType Type => partType;
 
+    /// <summary>The slab whose rim rings the hole (a board built with its looks), set by the template.</summary>
+    public MeshRenderer? rim;
+
+    /// <summary>The rim's own colour, shown again once the ball that took the hole is in it.</summary>
+    public Color rimColor;
+
+    /// <summary>Whether a ball has taken this hole and is still on its way to it.</summary>
+    public bool IsTaken { get; private set; }
+
     public bool IsFulled
     {
         get => isFulled;
@@ -26,10 +35,20 @@ public sealed class Part : Component
 
     public Vector2 GetIndex() => m_index;
 
+    /// <summary>A ball of a launcher of that colour has taken the hole: its rim shows the colour until the ball is in.</summary>
+    public void ShowTaken(Color launcherColor)
+    {
+        if (isFulled) return;
+        IsTaken = true;
+        if (rim != null) rim.AccentColor = launcherColor;
+    }
+
     public void FullIn(Ball ball)
     {
         if (isFulled) return;
         isFulled = true;
+        if (IsTaken && rim != null) rim.AccentColor = rimColor;
+        IsTaken = false;
         var cell = Transform.Position;
         Scene.Tweens.Move(ball.Transform, new Vector3(cell.X, -0.28f, cell.Z), 0.2f).OnComplete(PlayIntoHoleAnim);
         GameManager.Instance.FullInBall();

@@ -15,11 +15,15 @@ public sealed class Shooter : Component
     public int ballCount;
     public Spline? _spline;
 
+    /// <summary>The launcher's colour (its block and its path's track); a hole its balls have taken shows it until they are in.</summary>
+    public Color color = Color.White;
+
     private Part? m_part;
     private int m_notShootBallCount = 1;
     private bool m_isShooted;
     private readonly List<Ball> m_ballList = new();
     private LevelModel? m_levelModel;
+    private IReadOnlyList<BallFate> m_fates = Array.Empty<BallFate>();
 
     public bool IsShooted => m_isShooted;
     public int NotShootBallCount => m_notShootBallCount;
@@ -75,6 +79,8 @@ public sealed class Shooter : Component
         if (m_isShooted) return;
         Log.Info("发射");
         m_isShooted = true;
+        // Where each ball goes is settled now, in the order of the taps, whatever is still rolling.
+        m_fates = m_levelModel?.Fire(this) ?? Array.Empty<BallFate>();
         StartRoutine(ShootIEnumerator());
         if (buttonTransform != null) Scene.Tweens.MoveLocalZ(buttonTransform, 0.84f, 0.5f);
         m_levelModel?.Shoot(this);
@@ -82,11 +88,12 @@ public sealed class Shooter : Component
 
     public IEnumerator ShootIEnumerator()
     {
-        foreach (var ball in m_ballList)
+        for (int i = 0; i < m_ballList.Count; i++)
         {
+            var ball = m_ballList[i];
             if (!ball.IsAlive()) continue;
             ball.GameObject.SetActive(true);
-            if (_spline != null) ball.Shoot(_spline);
+            if (_spline != null) ball.Shoot(_spline, i < m_fates.Count ? m_fates[i] : null);
             m_notShootBallCount -= 1;
             UpdateInfoUI();
             yield return Wait.Seconds(BallInterval);
@@ -94,15 +101,4 @@ public sealed class Shooter : Component
     }
 
     public List<Ball> GetBalls() => m_ballList;
-
-    /// <summary>Marks the launcher as fired without sending its balls (the solver's way of setting up a board it has already played).</summary>
-    internal void MarkFired()
-    {
-        if (m_isShooted) return;
-        m_isShooted = true;
-        m_notShootBallCount = 0;
-        foreach (var ball in m_ballList)
-            if (ball.IsAlive()) ball.GameObject.SetActive(false);
-        m_levelModel?.Shoot(this);
-    }
 }

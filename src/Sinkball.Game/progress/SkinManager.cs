@@ -67,15 +67,15 @@ public sealed class SkinManager : MonoSingleton<SkinManager>
     }
 
     /// <summary>
-    /// Why a row cannot join the catalogue, or null when it can. Where the game draws its balls, a skin without a
-    /// look is not handed out: it could be drawn and worn, and then no ball would show.
+    /// Why a row cannot join the catalogue, or null when it can. A skin without a look is not handed out: it could be
+    /// drawn and worn, and then no ball would show.
     /// </summary>
     internal string? RowFault(Skin row)
     {
         if (row.Type is < 0 or > 2) return $"Type {row.Type} is not 0 (Common), 1 (Rare) or 2 (Legendary)";
         if (m_skinDicts.ContainsKey(row.Name)) return "the name repeats an earlier row";
         if (SkinNameFault(row.Name) is string fault) return fault;
-        if (Templates.Looks && !Resources.Exists(Ball.SkinPathPrefix + row.Name)) return $"it has no look in {SkinLooks.File}";
+        if (!Resources.Exists(Ball.SkinPathPrefix + row.Name)) return $"it has no look in {SkinLooks.File}";
         return null;
     }
 

@@ -24,6 +24,24 @@ public sealed class BoardFile
     public required IReadOnlyList<BoardLauncher> Launchers { get; init; }
 
     public int HoleCount => Cells.Values.Count(h => h);
+
+    /// <summary>
+    /// The columns and rows the board spans on screen, as the board on screen measures itself: from column and row 0
+    /// to its furthest cell or launcher (a row of the grid that holds neither, far or to the right, does not count).
+    /// </summary>
+    public (int width, int height) Footprint
+    {
+        get
+        {
+            int width = 0, height = 0;
+            foreach (var (x, z) in Cells.Keys.Concat(Launchers.Select(l => (l.X, l.Z))))
+            {
+                width = Math.Max(width, x);
+                height = Math.Max(height, z);
+            }
+            return (width + 1, height + 1);
+        }
+    }
     public int BallCount => Launchers.Sum(l => l.Balls);
 
     internal sealed class Dto

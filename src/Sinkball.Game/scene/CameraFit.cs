@@ -72,6 +72,32 @@ public sealed class CameraFit : Component
         return MathF.Max(inside, MathF.Min(baseView, fill));
     }
 
+    /// <summary>
+    /// The box a board of <paramref name="width"/> x <paramref name="height"/> cells spans on the 720 x 1280 reference
+    /// screen, as the game's camera frames it: its outer corners at launcher height, projected; left, top, right,
+    /// bottom in pixels.
+    /// </summary>
+    public static (float Left, float Top, float Right, float Bottom) ReferenceScreenBox(int width, int height)
+    {
+        const int screenWidth = 720, screenHeight = 1280;
+        var cameraObj = new GameObject("Framing", scene: null);
+        cameraObj.Transform.Position = new Vector3(GameApp.CameraStart.X, CameraController.HeightForWidth(width), GameApp.CameraStart.Z);
+        cameraObj.Transform.LookAt(Vector3.Zero, Vector3.UnitY);
+        var camera = cameraObj.AddComponent<Camera>();
+        camera.FieldOfView = FieldOfViewFor(GameApp.CameraFieldOfView, cameraObj.Transform.Position, screenWidth / (float)screenHeight, width, height);
+        float w = width / 2f, h = height / 2f;
+        float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
+        foreach (var corner in new[] { new Vector3(-w, 0.6f, -h), new Vector3(w, 0.6f, h), new Vector3(-w, 0.6f, h), new Vector3(w, 0.6f, -h) })
+        {
+            var p = camera.WorldToScreenPoint(corner, screenWidth, screenHeight);
+            left = MathF.Min(left, p.X);
+            right = MathF.Max(right, p.X);
+            top = MathF.Min(top, p.Y);
+            bottom = MathF.Max(bottom, p.Y);
+        }
+        return (left, top, right, bottom);
+    }
+
     // The narrowest view in which every corner of the board, at the cells and at its top, lies within the shares of
     // the screen's half-width and half-height around the middle.
     private static float ViewToHold(Vector3 camera, float aspect, int width, int height, float widthShare, float heightShare)

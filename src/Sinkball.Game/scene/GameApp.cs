@@ -13,7 +13,7 @@ public static class GameApp
     public static Scene CreateScene(GameStartOptions options)
     {
         if (options.StartLevel is int level) DataManager.Level = Math.Max(1, level);
-        Templates.RegisterAll(options.Looks);
+        Templates.RegisterAll();
 
         var scene = new Scene("Game");
         Scene.Active = scene;
@@ -44,8 +44,7 @@ public static class GameApp
             new GameObject("SkinManager").AddComponent<SkinManager>();
             new GameObject("AudioManager").AddComponent<AudioManager>();
 
-            // Without looks there is nothing to see: the display's manager is the bare one the game flow makes itself.
-            if (options.Looks) Hud.Build(options);
+            Hud.Build(options);
             if (options.Publisher) Sinkball.Game.Services.PublisherSetup.AddTo(scene);
             return 0;
         });

@@ -13,19 +13,4 @@ public sealed record GameStartOptions
 
     /// <summary>The seed of the random draws (the shop's); the same seed gives the same draws. Null: a new seed each run.</summary>
     public int? Seed { get; init; }
-
-    /// <summary>
-    /// Whether boards and balls are built with their looks (see <see cref="Templates.RegisterAll"/>) and the scene has
-    /// its head-up display; the level solver plays without either.
-    /// </summary>
-    public bool Looks { get; init; } = true;
-
-    /// <summary>
-    /// Whether a frame that needs a hint's answer waits for the solver: a headless run does, so its frames are the
-    /// same however long the solver takes; the window does not, and shows the answer in the first frame after it is ready.
-    /// </summary>
-    public bool WaitForHints { get; init; } = true;
-
-    /// <summary>Gives the hint's solver (called on a background thread); null for the process's first solver worker.</summary>
-    public Func<IHintSolver>? HintSolver { get; init; }
 }

@@ -55,7 +55,7 @@ public static class Hud
         BuildTopBar(area, ui);
         ui.mainUI = BuildMainScreen(area, ui);
         ui.playingUI = BuildPlayingScreen(area, ui);
-        BuildHint(canvasObject.AddComponent<HintManager>(), ui.playingUI.Transform, options);
+        BuildHint(canvasObject.AddComponent<HintManager>(), ui.playingUI.Transform);
         ui.levelPassedUI = BuildPassedScreen(area, ui);
         ui.levelFailedUI = BuildFailedScreen(area, ui);
         BuildGuide(area, ui);
@@ -151,10 +151,8 @@ public static class Hud
     }
 
     /// <summary>The hint button (bottom left of the playing screen) and the label for a board that can no longer be won.</summary>
-    private static void BuildHint(HintManager hints, Transform screen, GameStartOptions options)
+    private static void BuildHint(HintManager hints, Transform screen)
     {
-        hints.waitForAnswers = options.WaitForHints;
-        if (options.HintSolver != null) hints.solver = options.HintSolver;
         HudKit.Button(screen, "HintButton", nameof(HintManager.OnBtnHint), hints.OnBtnHint,
             Box.At(Box.BottomLeft, Margin, -Margin, CornerButton, CornerButton), IconButton(HintSprite));
         var label = HudKit.Text(screen, "NoWayText", Box.At(Box.TopCenter, 0, 140, 680, 60), HintManager.NoWayText, 40, HudColors.Coral, outline: HudColors.White);

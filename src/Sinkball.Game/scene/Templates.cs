@@ -17,28 +17,20 @@ public static class Templates
     /// </summary>
     public const float WellDiameter = 0.65f, WellTop = -0.001f, WellFloor = -0.28f;
 
-    /// <summary>Whether boards are built with their looks (as last registered).</summary>
-    public static bool Looks { get; private set; } = true;
-
-    /// <summary>
-    /// Registers the templates. Without <paramref name="looks"/> boards, balls and effects are built without what is
-    /// only seen (meshes, the dotted tracks, counts, buttons, skins): the same cells, launchers, paths and balls with
-    /// the same rules, for the level solver, which only plays them.
-    /// </summary>
-    public static void RegisterAll(bool looks = true)
+    /// <summary>Registers the templates: boards, balls, filler cells, ball columns, the hole effect and the ball skins.</summary>
+    public static void RegisterAll()
     {
-        Looks = looks;
-        Resources.Register("Prefabs/Ball", () => BuildBall(looks));
-        Resources.Register(LevelModel.FillerPath, looks ? BuildFiller : () => new GameObject("PlaneItem"));
+        Resources.Register("Prefabs/Ball", BuildBall);
+        Resources.Register(LevelModel.FillerPath, BuildFiller);
         Resources.Register(LevelModel.BallColumnPath, () =>
         {
             var go = new GameObject("BallColumn");
             go.AddComponent<BallColumn>();
             return go;
         });
-        Resources.Register(Part.HoleEffectPath, looks ? BuildHoleEffect : () => new GameObject("BallIntoHole"));
+        Resources.Register(Part.HoleEffectPath, BuildHoleEffect);
         Resources.AddLoader(LevelPrefix, LoadBoard);
-        if (looks) SkinLooks.Register();
+        SkinLooks.Register();
     }
 
     /// <summary>The board file behind a template path ("Prefabs/Level/Level_7" reads content/levels/Level_7.json).</summary>
@@ -59,7 +51,6 @@ public static class Templates
 
     public static GameObject BuildBoard(BoardFile board, string name)
     {
-        bool looks = Looks;
         var root = new GameObject(name);
         root.AddComponent<LevelModel>();
         var model = new GameObject("Model");
@@ -67,22 +58,21 @@ public static class Templates
         var cells = new GameObject("Cells");
         cells.Transform.SetParent(model.Transform, false);
         foreach (var ((x, z), hole) in board.Cells.OrderBy(c => c.Key.z).ThenBy(c => c.Key.x))
-            BuildCell(cells.Transform, x, z, hole, looks);
+            BuildCell(cells.Transform, x, z, hole);
         var shooters = new GameObject("Shooters");
         shooters.Transform.SetParent(model.Transform, false);
         for (int i = 0; i < board.Launchers.Count; i++)
-            BuildLauncher(shooters.Transform, board.Launchers[i], Palette.Parse(board.Launchers[i].Color, Palette.Launchers[i % Palette.Launchers.Length]), looks);
+            BuildLauncher(shooters.Transform, board.Launchers[i], Palette.Parse(board.Launchers[i].Color, Palette.Launchers[i % Palette.Launchers.Length]));
         return root;
     }
 
-    private static void BuildCell(Transform parent, int x, int z, bool hole, bool looks)
+    private static void BuildCell(Transform parent, int x, int z, bool hole)
     {
         var cell = new GameObject($"Cell_{x}_{z}");
         cell.Transform.SetParent(parent, false);
         cell.Transform.LocalPosition = new Vector3(x, 0, z);
         var part = cell.AddComponent<Part>();
         part.partType = hole ? PartType.Groovy : PartType.Flat;
-        if (!looks) return;
         var baseColor = ((x + z) & 1) == 0 ? Palette.CellLight : Palette.CellDark;
         var slab = AddMesh(cell.Transform, "Base", MeshKind.Cube, new Vector3(0, -0.15f, 0), new Vector3(0.96f, 0.3f, 0.96f), baseColor, gloss: 0.15f);
         if (!hole) return;
@@ -91,11 +81,13 @@ public static class Templates
         // under the board), and its floor lies at the depth a ball sinks to, so a ball in the hole shows inside it.
         slab.Pattern = MeshPattern.Hole;
         slab.AccentColor = Palette.HoleRim;
+        part.rim = slab;
+        part.rimColor = Palette.HoleRim;
         AddMesh(cell.Transform, "Well", MeshKind.Well, new Vector3(0, (WellTop + WellFloor) / 2, 0),
             new Vector3(WellDiameter, WellTop - WellFloor, WellDiameter), Palette.HoleWell, gloss: 0f);
     }
 
-    private static void BuildLauncher(Transform parent, BoardLauncher l, Color color, bool looks)
+    private static void BuildLauncher(Transform parent, BoardLauncher l, Color color)
     {
         var go = new GameObject("Shooter_" + l.Id) { Tag = InputManager.ShooterTag };
         go.Transform.SetParent(parent, false);
@@ -105,43 +97,35 @@ public static class Templates
         box.Center = new Vector3(0, 0.4f, 0);
         box.Size = new Vector3(0.96f, 1.2f, 0.96f);
 
-        Transform? button = null;
-        if (looks)
-        {
-            AddMesh(go.Transform, "Base", MeshKind.Cube, new Vector3(0, -0.15f, 0), new Vector3(0.96f, 0.3f, 0.96f), Palette.CellDark, gloss: 0.15f);
-            // A bold block; the button, the waiting ball and the count sit on its top.
-            AddMesh(go.Transform, "Body", MeshKind.Cube, new Vector3(0, LauncherHeight / 2, 0), new Vector3(0.86f, LauncherHeight, 0.86f), color, gloss: 0.45f);
+        AddMesh(go.Transform, "Base", MeshKind.Cube, new Vector3(0, -0.15f, 0), new Vector3(0.96f, 0.3f, 0.96f), Palette.CellDark, gloss: 0.15f);
+        // A bold block; the button, the waiting ball and the count sit on its top.
+        AddMesh(go.Transform, "Body", MeshKind.Cube, new Vector3(0, LauncherHeight / 2, 0), new Vector3(0.86f, LauncherHeight, 0.86f), color, gloss: 0.45f);
 
-            // The button slides along the rail's z axis, which points down: local z 0.84 is pushed in.
-            var rail = new GameObject("ButtonRail");
-            rail.Transform.SetParent(go.Transform, false);
-            rail.Transform.LocalPosition = new Vector3(0, LauncherHeight + 0.75f, 0.3f);
-            rail.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
-            button = new GameObject("Button").Transform;
-            button.SetParent(rail.Transform, false);
-            button.LocalPosition = new Vector3(0, 0, 0.68f);
-            var cap = AddMesh(button, "Cap", MeshKind.Cylinder, Vector3.Zero, new Vector3(0.26f, 0.16f, 0.26f), Palette.Button, gloss: 0.6f);
-            // The button object is turned to (-90, 0, 90) on its first frame; the cap undoes that so it stands upright.
-            cap.Transform.LocalRotation = Quaternion.Inverse(MathUtil.FromEulerDegrees(-90, 0, 90));
-        }
+        // The button slides along the rail's z axis, which points down: local z 0.84 is pushed in.
+        var rail = new GameObject("ButtonRail");
+        rail.Transform.SetParent(go.Transform, false);
+        rail.Transform.LocalPosition = new Vector3(0, LauncherHeight + 0.75f, 0.3f);
+        rail.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        var button = new GameObject("Button").Transform;
+        button.SetParent(rail.Transform, false);
+        button.LocalPosition = new Vector3(0, 0, 0.68f);
+        var cap = AddMesh(button, "Cap", MeshKind.Cylinder, Vector3.Zero, new Vector3(0.26f, 0.16f, 0.26f), Palette.Button, gloss: 0.6f);
+        // The button object is turned to (-90, 0, 90) on its first frame; the cap undoes that so it stands upright.
+        cap.Transform.LocalRotation = Quaternion.Inverse(MathUtil.FromEulerDegrees(-90, 0, 90));
 
         var holder = new GameObject("BallHolder");
         holder.Transform.SetParent(go.Transform, false);
         holder.Transform.LocalPosition = new Vector3(0, LauncherHeight + BallRadius, 0f);
 
-        TextMesh? count = null;
-        if (looks)
-        {
-            var countObj = new GameObject("Count");
-            countObj.Transform.SetParent(go.Transform, false);
-            // The count lies on the top face in front of the waiting ball, where the camera sees it whole.
-            countObj.Transform.LocalPosition = new Vector3(0, LauncherHeight, -0.28f);
-            count = countObj.AddComponent<TextMesh>();
-            count.Size = 0.48f;
-            count.Color = Color.White;
-        }
+        var countObj = new GameObject("Count");
+        countObj.Transform.SetParent(go.Transform, false);
+        // The count lies on the top face in front of the waiting ball, where the camera sees it whole.
+        countObj.Transform.LocalPosition = new Vector3(0, LauncherHeight, -0.28f);
+        var count = countObj.AddComponent<TextMesh>();
+        count.Size = 0.48f;
+        count.Color = Color.White;
 
-        var spline = BuildPath(go.Transform, l, color, looks);
+        var spline = BuildPath(go.Transform, l, color);
 
         var shooter = go.AddComponent<Shooter>();
         shooter.ballCount = l.Balls;
@@ -149,9 +133,10 @@ public static class Templates
         shooter.buttonTransform = button;
         shooter.ballCountText = count;
         shooter._spline = spline;
+        shooter.color = color;
     }
 
-    private static Spline BuildPath(Transform launcher, BoardLauncher l, Color color, bool looks)
+    private static Spline BuildPath(Transform launcher, BoardLauncher l, Color color)
     {
         var pathObj = new GameObject("Path");
         pathObj.Transform.SetParent(launcher, false);
@@ -165,7 +150,7 @@ public static class Templates
             point.Transform.LocalPosition = new Vector3(l.Path[i].x, BallRadius, l.Path[i].z);
             point.AddComponent<SplineControlPoint>();
         }
-        if (looks) pathObj.AddComponent<PathTrack>().color = color;
+        pathObj.AddComponent<PathTrack>().color = color;
         return spline;
     }
 
@@ -178,16 +163,11 @@ public static class Templates
         return go;
     }
 
-    private static GameObject BuildBall(bool looks)
+    private static GameObject BuildBall()
     {
         var go = new GameObject("Ball");
         var follower = go.AddComponent<SplineFollower>();
         follower.Speed = BallSpeed;
-        if (!looks)
-        {
-            go.AddComponent<Ball>();
-            return go;
-        }
         var model = new GameObject("Model");
         model.Transform.SetParent(go.Transform, false);
         var anim = model.AddComponent<Animation>();

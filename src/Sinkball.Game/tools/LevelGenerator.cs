@@ -4,7 +4,8 @@ using Sinkball.Engine;
 
 /// <summary>
 /// <c>sinkball levels new</c>: proposes boards by search (<see cref="BoardGenerator"/>) and keeps those whose share of
-/// winning orders fits the target, as the level solver that <c>sinkball levels</c> runs judges them. Proposal i of a
+/// winning orders fits the target, as the level solver that <c>sinkball levels</c> runs judges them (by the board's
+/// rules, as the game plays). Proposal i of a
 /// seed depends only on the seed and i, and the kept boards are the first that fit in that order, so the same seed gives
 /// the same boards however the solvers share the work. Writes "board-SEED-K.json" in the shipped format.
 /// </summary>
@@ -108,8 +109,7 @@ public static class LevelGenerator
             return 2;
         }
 
-        int workers = LevelTool.Workers;
-        var solvers = SolverWorker.Workers(workers);
+        int workers = Math.Clamp(Environment.ProcessorCount, 1, 8);
         var shapes = new HashSet<string>();
         long orders = LevelSolver.Orders(r.Launchers);
         int next = 0, sinceLast = 0;
@@ -128,7 +128,7 @@ public static class LevelGenerator
                     if (round[j].board is not BoardFile board) continue;
                     try
                     {
-                        var s = solvers[w].Solve("proposal.json", BoardText.Write(board));
+                        var s = LevelSolver.Solve(board);
                         shares[j] = (s.Winning, s.Seconds, null);
                     }
                     catch (Exception e) { shares[j] = (0, 0, e.Message); }

@@ -4,13 +4,11 @@ using Sinkball.Engine;
 
 /// <summary>
 /// The designer's check of the shipped content: validates every board file and both tables, then solves each
-/// level by playing it headless. Exit code 0 when every level is sound and winnable, 1 otherwise.
+/// level by the board's rules, the same rules the game plays by. Exit code 0 when every level is sound and winnable
+/// and the table follows the ramp, 1 otherwise.
 /// </summary>
 public static class LevelTool
 {
-    /// <summary>How many solvers share the levels: half the cores, at most four.</summary>
-    public static int Workers => Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
-
     public static int Run(TextWriter output, TextWriter errors, bool json)
     {
         var watch = Stopwatch.StartNew();
@@ -24,7 +22,7 @@ public static class LevelTool
         var levels = loader.GetList<LevelDesign>();
         var keys = CheckLevelKeys(levels, faults);
         CheckSkins(loader.GetList<Skin>(), faults);
-        var boards = new Dictionary<int, (string file, string text, BoardFile board)>();
+        var boards = new Dictionary<int, (string file, BoardFile board)>();
         foreach (int key in keys)
         {
             string file = Templates.BoardFileFor(string.Format(CultureInfo.InvariantCulture, LevelManager.LevelPathFormat, key));
@@ -37,23 +35,17 @@ public static class LevelTool
                 foreach (var f in board.DesignFaults()) faults.Add($"{file}: {f}");
                 if (board.BallCount > board.HoleCount) faults.Add($"{file}: {board.BallCount} balls but only {board.HoleCount} holes, so it can never be won");
                 // A board that cannot be won is refused without playing it.
-                if (faults.Count == before) boards[key] = (file, text, board);
+                if (faults.Count == before) boards[key] = (file, board);
             }
             catch (Exception e) when (e is BoardFileException or ContentFileException) { faults.Add(e.Message); }
         }
         foreach (var f in faults) errors.WriteLine("error: " + f);
 
-        var (solutions, failures) = SolveAll(boards);
-        int unsolved = failures.Count;
+        int unsolved = 0;
         var ramp = new List<RampLevel>();
-        foreach (var (key, (file, _, board)) in boards.OrderBy(b => b.Key))
+        foreach (var (key, (file, board)) in boards.OrderBy(b => b.Key))
         {
-            if (failures.TryGetValue(key, out var failure))
-            {
-                errors.WriteLine($"error: {file}: {failure}");
-                continue;
-            }
-            var s = solutions[key] with { Level = key };
+            var s = LevelSolver.Solve(board, key);
             if (s.Winning == 0)
             {
                 unsolved++;
@@ -69,44 +61,6 @@ public static class LevelTool
         errors.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{boards.Count} levels checked in {watch.Elapsed.TotalSeconds:0.00} s: {faults.Count} content faults, {unsolved} levels that cannot be won, {rampFaults.Count} ramp faults"));
         return faults.Count == 0 && unsolved == 0 && rampFaults.Count == 0 ? 0 : 1;
-    }
-
-    /// <summary>
-    /// Solves boards (by key: file name, text and the board read from it) on <see cref="Workers"/> solvers at once, the
-    /// boards with the most launchers first; a board the solver cannot play gets its reason instead.
-    /// </summary>
-    public static (Dictionary<int, LevelSolution> solutions, Dictionary<int, string> failures) SolveAll(
-        IReadOnlyDictionary<int, (string file, string text, BoardFile board)> boards)
-    {
-        var solutions = new Dictionary<int, LevelSolution>();
-        var failures = new Dictionary<int, string>();
-        if (boards.Count == 0) return (solutions, failures);
-        var queue = new Queue<int>(boards.OrderByDescending(b => b.Value.board.Launchers.Count).ThenByDescending(b => b.Value.board.BallCount).Select(b => b.Key));
-        var threads = SolverWorker.Workers(Math.Min(Workers, boards.Count)).Select(worker => new Thread(() =>
-        {
-            while (true)
-            {
-                int key;
-                lock (queue)
-                {
-                    if (!queue.TryDequeue(out key)) return;
-                }
-                var (file, text, _) = boards[key];
-                try
-                {
-                    var s = worker.Solve(file, text);
-                    lock (queue) solutions[key] = s;
-                }
-                catch (Exception e)
-                {
-                    // The solver's copy of the game throws its own types; the message says what went wrong.
-                    lock (queue) failures[key] = e.Message.Replace($"level {LevelSolver.GivenBoard}:", $"level {key}:", StringComparison.Ordinal);
-                }
-            }
-        })).ToList();
-        foreach (var t in threads) t.Start();
-        foreach (var t in threads) t.Join();
-        return (solutions, failures);
     }
 
     private static List<int> CheckLevelKeys(List<LevelDesign>? rows, List<string> faults)
@@ -139,5 +93,5 @@ public static class LevelTool
     }
 
     private static string ToText(LevelSolution s) => string.Create(CultureInfo.InvariantCulture,
-        $"level {s.Level,3}  {s.Width}x{s.Height}  launchers {s.Launchers}  balls {s.Balls}  holes {s.Holes}  winning {s.Winning}/{s.Orders}  solution {(s.Solution == null ? "none" : string.Join(" ", s.Solution))}  ({s.Seconds:0.000} s, {s.Boards} boards)");
+        $"level {s.Level,3}  {s.Width}x{s.Height}  launchers {s.Launchers}  balls {s.Balls}  holes {s.Holes}  winning {s.Winning}/{s.Orders}  solution {(s.Solution == null ? "none" : string.Join(" ", s.Solution))}  ({s.Seconds:0.000} s, {s.Boards} positions)");
 }

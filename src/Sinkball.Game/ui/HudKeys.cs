@@ -3,8 +3,8 @@ using Sinkball.Engine;
 /// <summary>
 /// The keys a desktop player expects, each reaching the handler of a button on screen by clicking that button:
 /// Esc closes the open panel (the skin panel, the debug panel) or else the settings panel, and never quits;
-/// R restarts, N goes on to the next level and H asks for a hint when the screen shows that button and no panel
-/// covers it; M toggles the sound.
+/// R restarts, N goes on to the next level and H asks for a hint when the screen shows that button (H also on the
+/// main screen, before the first tap) and no panel covers it; M toggles the sound.
 /// Keys do nothing while a full-screen ad is up, and R, N, H and M do nothing while a text field is being typed in.
 /// </summary>
 public sealed class HudKeys : Component
@@ -31,7 +31,10 @@ public sealed class HudKeys : Component
             if (!ClickVisible(ui.playingUI, nameof(UIManager.OnBtnRestart))) ClickVisible(ui.levelFailedUI, nameof(UIManager.OnBtnRestart));
         }
         if (!covered && next) ClickVisible(ui.levelPassedUI, nameof(UIManager.OnBtnNextLevel));
-        if (!covered && hint) ClickVisible(ui.playingUI, nameof(HintManager.OnBtnHint));
+        // Before the first tap the main screen shows no hint button, but the first move is the one a hint helps most with.
+        if (!covered && hint && !ClickVisible(ui.playingUI, nameof(HintManager.OnBtnHint)) && GameManager.Instance.GetStatus() == GameStatus.Idle
+            && ui.mainUI != null && ui.mainUI.ActiveInHierarchy)
+            GetComponent<HintManager>()?.OnBtnHint();
         if (sound && !ClickVisible(ui.settingsUI, nameof(UIManager.OnBtnSound))) ui.OnBtnSound();
     }
 

@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Numerics;
 using Sinkball.Engine;
 using Sinkball.Game.Services;
@@ -53,49 +51,68 @@ public sealed class HintTests
     }
 
     [Fact]
-    public void A_hint_asked_for_while_balls_roll_comes_once_they_have_settled_and_goes_with_the_next_firing()
+    public void The_first_move_is_hinted_on_the_main_screen_before_any_tap()
     {
+        // Level 7: only A, B, C wins. H on the main screen points the hand at A and leaves the level waiting for its first tap.
         var h = new GameHarness(startLevel: 7);
-        h.Tap(BoardMiddle);
-        h.TapLauncher(0);
+        Assert.Equal(GameStatus.Idle, h.Status);
         h.PressKey(Key.H);
         var hints = h.Scene.FindObjectOfType<HintManager>()!;
-        Assert.True(hints.IsAsked);
-        Assert.Equal(-1, hints.Hint);
-        Assert.True(h.RunUntil(() => hints.Hint >= 0));
-        Assert.True(Settled(h.Model));
+        Assert.Equal(0, hints.Hint);
+        Assert.True(h.Ui.guideUI!.ActiveInHierarchy);
+        Assert.Equal(0, NearestLauncher(h, h.Ui.GuidePoint));
+        Assert.Equal(GameStatus.Idle, h.Status);
+    }
+
+    /// <summary>
+    /// A's two balls take (0, 1) and then (0, 2); B's path passes (0, 2) and ends on (1, 2). Fired first, A leaves B
+    /// the hole at its path's end, and the board is won; a hint that went by the holes filled so far would see (0, 2)
+    /// free while A's second ball is still on its way, give it to B and find no way to win.
+    /// </summary>
+    private const string TwoBallBoard = """
+        { "name": "Second ball", "grid": ["oo.", "o..", "A.B"], "launchers": [
+          { "id": "A", "balls": 2, "path": [[0, 0], [0, 1], [0, 2]] },
+          { "id": "B", "balls": 1, "path": [[2, 0], [2, 2], [0, 2], [1, 2]] } ] }
+        """;
+
+    [Fact]
+    public void A_hint_asked_for_while_balls_roll_comes_at_once_from_the_holes_they_have_taken_and_goes_with_the_next_firing()
+    {
+        using var content = new ContentCopy();
+        content.Write("levels/Level_4.json", TwoBallBoard);
+        var h = new GameHarness(startLevel: 4, contentRoot: content.Root);
+        var hints = h.Scene.FindObjectOfType<HintManager>()!;
+        h.Tap(BoardMiddle);
+        h.TapLauncher(0);
+        var balls = h.Model.Shooters[0].GetBalls();
+        // Between A's two balls: the first is in its hole, the second is not.
+        Assert.True(h.RunUntil(() => h.Model.FilledHoleCount == 1));
+        Assert.True(balls[1].IsRolling || !balls[1].GameObject.ActiveSelf);
+        h.PressKey(Key.H);
         Assert.Equal(1, hints.Hint);
+        Assert.False(hints.ShowsNoWay);
+        Assert.Equal(1, NearestLauncher(h, h.Ui.GuidePoint));
 
         h.TapLauncher(1);
-        h.Run(0.1f);
         Assert.Equal(-1, hints.Hint);
         Assert.False(h.Ui.guideUI!.ActiveInHierarchy); // past the guide levels the hand goes when a launcher fires
+        Assert.True(h.RunUntil(() => h.Status == GameStatus.LevelPassed));
     }
 
     [Fact]
-    public void A_hint_asked_for_while_the_solves_are_held_back_releases_them_and_comes_at_once()
+    public void The_hint_is_answered_in_the_frame_it_is_asked_for_on_every_level()
     {
-        HintManager.HoldPreparation(); // as a window does until its first frame is on screen
-        try
+        // Every shipped level, on a fresh board: the answer is there after the one frame of the key, and it is the
+        // first move of the level's first winning order.
+        var h = new GameHarness(startLevel: 1, publisher: false);
+        var hints = h.Scene.FindObjectOfType<HintManager>()!;
+        foreach (var (level, _, _, solution) in LevelToolTests.Pinned)
         {
-            var h = new GameHarness(startLevel: 7);
-            h.Tap(BoardMiddle);
+            DataManager.Level = level;
+            h.Game.Restart();
+            h.Host.Step();
             h.PressKey(Key.H);
-            h.Run(0.1f);
-            Assert.Equal(0, h.Scene.FindObjectOfType<HintManager>()!.Hint);
-
-            // Boards built after the release are solved ahead as before.
-            h.Press(nameof(UIManager.OnBtnRestart));
-            h.Tap(BoardMiddle);
-            h.TapLauncher(0);
-            h.PressKey(Key.H);
-            var hints = h.Scene.FindObjectOfType<HintManager>()!;
-            Assert.True(h.RunUntil(() => hints.Hint >= 0));
-            Assert.Equal(1, hints.Hint);
-        }
-        finally
-        {
-            HintManager.ReleasePreparation();
+            Assert.True(solution[0] == hints.Hint, $"level {level}: hint {hints.Hint}, expected {solution[0]}");
         }
     }
 
@@ -126,7 +143,7 @@ public sealed class HintTests
     [Theory]
     [InlineData("skip")] // level 4: the hand points at B, then SKIP passes the level without a firing
     [InlineData("fail")] // level 4: after A the label says there is no way, then B loses the level
-    [InlineData("win")] // level 7: asked for while C's balls roll, which win the level
+    [InlineData("win")] // level 7: asked for while C's balls roll to the holes that win the level
     public void The_hint_goes_when_the_level_ends(string end)
     {
         var h = new GameHarness(startLevel: end == "win" ? 7 : 4);
@@ -157,99 +174,17 @@ public sealed class HintTests
                     Assert.True(h.RunUntil(() => Settled(h.Model)));
                 }
                 h.TapLauncher(2);
+                // Every ball has its hole: nothing to point at, and no label, while C's balls roll on to the win.
                 h.PressKey(Key.H);
-                Assert.True(hints.IsAsked);
+                Assert.Equal(GameStatus.Playing, h.Status);
+                Assert.Equal(-1, hints.Hint);
+                Assert.False(hints.ShowsNoWay);
                 Assert.True(h.RunUntil(() => h.Status == GameStatus.LevelPassed));
                 break;
         }
         h.Run(0.1f);
         Assert.Equal(-1, hints.Hint);
-        Assert.False(hints.IsAsked);
         Assert.False(hints.ShowsNoWay);
-    }
-
-    [Fact]
-    public void In_the_window_no_frame_waits_for_the_solver_and_an_answer_the_board_has_outrun_is_dropped()
-    {
-        // Level 7: only A, B, C wins. The hint is asked for on the fresh board (answer A) and held back while frames
-        // go on; A is fired, and the answer is let through at a sweep of frames after that: before A's balls leave,
-        // while they roll, after they settle. The stale answer must never show; B's must, once A's balls settle.
-        foreach (int release in new[] { 0, 1, 2, 4, 8, 16, 32, 64, 128 })
-        {
-            var solver = new HeldSolver();
-            var h = new GameHarness(startLevel: 7, waitForHints: false, hintSolver: solver);
-            var hints = h.Scene.FindObjectOfType<HintManager>()!;
-            h.Tap(BoardMiddle);
-            h.Press(nameof(HintManager.OnBtnHint));
-            for (int f = 0; f < 30; f++) h.Host.Step();
-            Assert.True(hints.IsAsked);
-            Assert.Equal(-1, hints.Hint);
-
-            h.TapLauncher(0);
-            for (int f = 0; f < release; f++)
-            {
-                h.Host.Step();
-                Assert.Equal(-1, hints.Hint);
-            }
-            solver.Release();
-            Assert.True(StepUntil(h, () => hints.Hint != -1), $"no hint after a release {release} frames after the firing");
-            Assert.Equal(1, hints.Hint);
-            Assert.True(Settled(h.Model));
-            Assert.False(solver.TimedOut, "a frame waited for the solver");
-            Assert.False(solver.CalledOnGameThread, "the solver ran on the game's thread");
-        }
-    }
-
-    [Theory]
-    [InlineData(1, false)] // level 1 won with A
-    [InlineData(4, true)] // level 4 lost (A, then B), then skipped from the loss screen
-    public void The_board_about_to_be_played_is_worked_out_from_the_start_and_the_next_levels_while_the_win_shows(int level, bool skipAfterALoss)
-    {
-        var solver = new HeldSolver();
-        solver.Release();
-        var h = new GameHarness(startLevel: level, waitForHints: false, hintSolver: solver);
-        string board = $"Level_{level}", next = $"Level_{level + 1}";
-        Assert.True(SpinWait.SpinUntil(() => solver.Prepared.Count >= 1, TimeSpan.FromSeconds(30)), "the first board was not worked out");
-        Assert.Equal(new[] { board }, solver.Prepared);
-
-        h.Tap(BoardMiddle);
-        h.TapLauncher(0);
-        if (skipAfterALoss)
-        {
-            Assert.True(h.RunUntil(() => Settled(h.Model)));
-            h.TapLauncher(1);
-            Assert.True(h.RunUntil(() => h.Status == GameStatus.LevelFailed));
-            h.Press(nameof(UIManager.OnBtnSkipLevel));
-        }
-        Assert.True(h.RunUntil(() => h.Status == GameStatus.LevelPassed));
-        Assert.True(StepUntil(h, () => solver.Prepared.Count >= 2), $"the next board was not worked out while the win shows (worked out: {string.Join(", ", solver.Prepared)})");
-        Assert.Equal(GameStatus.LevelPassed, h.Status);
-        Assert.Equal(new[] { board, next }, solver.Prepared);
-
-        // NEXT builds the board worked out already; it is not asked for again.
-        var passed = h.Model;
-        h.Press(nameof(UIManager.OnBtnNextLevel));
-        Assert.True(h.RunUntil(() => h.Status == GameStatus.Idle && !ReferenceEquals(h.Model, passed)));
-        h.Tap(BoardMiddle);
-        h.Press(nameof(HintManager.OnBtnHint));
-        var hints = h.Scene.FindObjectOfType<HintManager>()!;
-        Assert.True(StepUntil(h, () => hints.Hint != -1 || hints.ShowsNoWay), "no answer on the next board");
-        Assert.True(hints.Hint >= 0);
-        Assert.Equal(new[] { board, next }, solver.Prepared);
-        Assert.False(solver.CalledOnGameThread);
-    }
-
-    // Steps frames until the condition holds, leaving the solver's threads time between frames (at most 30 s in all).
-    private static bool StepUntil(GameHarness h, Func<bool> done)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            h.Host.Step();
-            if (done()) return true;
-            Thread.Sleep(1);
-        }
-        return false;
     }
 
     private static bool Settled(LevelModel model) =>
@@ -261,47 +196,6 @@ public sealed class HintTests
         return Enumerable.Range(0, shooters.Count)
             .OrderBy(k => Vector2.Distance(LevelSolver.LauncherScreenPoint(h.Scene, shooters[k]), new Vector2(point.X, point.Y)))
             .First();
-    }
-
-    // The game's solver, with every answer held back until the test lets it through. It notes the boards it is asked
-    // to work out and whether it was ever called on the game's thread (the test's).
-    private sealed class HeldSolver : IHintSolver
-    {
-        private readonly IHintSolver _solver = SolverWorker.Workers(1)[0];
-        private readonly ManualResetEventSlim _release = new(false);
-        private readonly int _gameThread = Environment.CurrentManagedThreadId;
-        private readonly ConcurrentQueue<string> _prepared = new();
-        private int _onGameThread, _timedOut;
-
-        public IReadOnlyCollection<string> Prepared => _prepared.ToArray();
-        public bool CalledOnGameThread => Volatile.Read(ref _onGameThread) > 0;
-        public bool TimedOut => Volatile.Read(ref _timedOut) > 0;
-
-        public void Release() => _release.Set();
-
-        public void Prepare(string file, string text, Func<bool> stillWanted)
-        {
-            Note();
-            _prepared.Enqueue(Path.GetFileNameWithoutExtension(file));
-            _solver.Prepare(file, text, stillWanted);
-        }
-
-        public int NextLauncher(string file, string text, ulong fired, IReadOnlyCollection<(int x, int z)> filled)
-        {
-            Note();
-            // A frame waiting for this answer would hold the test until the release that never comes: it times out here.
-            if (!_release.Wait(TimeSpan.FromSeconds(20)))
-            {
-                Interlocked.Increment(ref _timedOut);
-                throw new TimeoutException("the answer was never let through");
-            }
-            return _solver.NextLauncher(file, text, fired, filled);
-        }
-
-        private void Note()
-        {
-            if (Environment.CurrentManagedThreadId == _gameThread) Interlocked.Increment(ref _onGameThread);
-        }
     }
 
     private sealed class NoShots : IScriptHost
