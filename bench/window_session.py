@@ -48,8 +48,9 @@ def main():
         lines.append("state")
         with open(script, "w") as f:
             f.write("\n".join(lines) + "\n")
+        errors = open(os.path.join(work, "errors.txt"), "w+")
         p = subprocess.Popen([exe, "--data-dir", os.path.join(work, "data"), "--script", script],
-                             stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
+                             stdout=subprocess.PIPE, stderr=errors, text=True)
         level = [0]
 
         def read():
@@ -68,8 +69,11 @@ def main():
                 samples.append(((time.monotonic() - start) / 60, level[0], m))
             time.sleep(a.every)
         code = p.wait()
+        errors.seek(0)
+        text = errors.read()
+        errors.close()
     if code != 0 or not samples:
-        print(f"window session: the game exited with {code}", file=sys.stderr)
+        print(f"window session: the game exited with {code} at level {level[0]}:\n{text[-1500:]}", file=sys.stderr)
         return 2
     for minute, lvl, m in samples[::max(1, len(samples) // 40)]:
         print(f"  {minute:5.1f} min  level {lvl:3d}  {m:6.1f} MiB")

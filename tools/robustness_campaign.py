@@ -725,8 +725,10 @@ def signals(game, solved, count, rng, work):
                 time.sleep(rng.uniform(0, 0.05))
             else:
                 time.sleep(when)
-            if p.poll() is None:
-                p.send_signal(sig)
+            try:
+                os.kill(p.pid, sig)  # not reaped yet (no poll), so the pid is still this child's
+            except ProcessLookupError:
+                pass
             out += p.stdout.read()
             code, _ = wait(p, 60)
             err.seek(0)
@@ -748,6 +750,8 @@ def signals(game, solved, count, rng, work):
     span = time.monotonic() - start
     for i in range(count):
         sig = [signal.SIGTERM, signal.SIGINT, signal.SIGHUP][i % 3]
+        with open(script, "w") as f:  # on from the level the last run saved
+            f.write(winning_script(solved, stored(data)[0], 3))
         # From 0.3 s on: the runtime itself starts before the game's first line and cannot take a signal then.
         one(["--headless", "--data-dir", data, "--script", script], rng.uniform(0.3, span), sig, "mid-play")
     # Just after the script's last line.
@@ -762,6 +766,8 @@ def signals(game, solved, count, rng, work):
         for i in range(max(6, count // 5)):
             sig = [signal.SIGTERM, signal.SIGINT, signal.SIGHUP][i % 3]
             if i % 2 == 0:
+                with open(script, "w") as f:
+                    f.write(winning_script(solved, stored(data)[0], 3))
                 one(["--data-dir", data, "--script", script], rng.uniform(1.0, 8.0), sig, "window")
             else:
                 one(["--data-dir", data, "--script", script + ".last"], "last", sig, "window, after the last line")
