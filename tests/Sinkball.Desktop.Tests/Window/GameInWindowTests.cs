@@ -86,8 +86,10 @@ public sealed class GameInWindowTests : IDisposable
     [WindowTheory]
     [InlineData("TERM", 0)]
     [InlineData("INT", 0)]
+    [InlineData("HUP", 0)]
     [InlineData("TERM", 300)]
     [InlineData("INT", 300)]
+    [InlineData("HUP", 300)]
     public void A_signal_during_a_script_in_the_window_ends_the_run_cleanly(string signal, int afterMs)
     {
         using var game = new GameProcess(_dir, "wait 600\n", ["--size", "360x640", "--level", "1"]);
@@ -103,6 +105,7 @@ public sealed class GameInWindowTests : IDisposable
 
         var (code, _, errors) = game.Finish();
         Assert.True(code == 0, $"exit {code}\n{errors}");
+        Assert.Contains("window closed after", File.ReadAllText(log));
     }
 
     [WindowTheory]
