@@ -1,6 +1,6 @@
 namespace Sinkball.Desktop.Tests;
 
-public sealed class YoungGenerationTests
+public sealed class HeapKeeperTests
 {
     private const long MB = 1 << 20;
 
@@ -17,26 +17,27 @@ public sealed class YoungGenerationTests
     [MemberData(nameof(Sessions))]
     public void A_collection_is_due_after_a_budget_of_allocation_since_the_last_one(string name, (long Allocated, int Collections, bool Due)[] steps)
     {
-        var young = new YoungGeneration();
+        var keeper = new HeapKeeper();
         for (int i = 0; i < steps.Length; i++)
-            Assert.True(young.IsDue(steps[i].Allocated, steps[i].Collections) == steps[i].Due, $"{name}: step {i}");
+            Assert.True(keeper.IsDue(steps[i].Allocated, steps[i].Collections) == steps[i].Due, $"{name}: step {i}");
     }
 
     [Fact]
-    public void Collecting_when_due_collects_the_young_generation_once()
+    public void Collecting_when_due_collects_the_whole_heap_and_starts_the_count_afresh()
     {
-        var young = new YoungGeneration();
-        young.CollectIfDue(); // the first look
-        int before = GC.CollectionCount(0);
-        var keep = new List<byte[]>();
-        for (long n = 0; n < YoungGeneration.Budget + (1 << 20); n += 64 * 1024)
+        var keeper = new HeapKeeper();
+        keeper.CollectIfDue(); // the first look
+        int before = GC.CollectionCount(GC.MaxGeneration);
+        bool collected = false;
+        // The runtime's own collections (other tests allocate too) start the count afresh: allocate until it is due.
+        for (long n = 0; n < 64 * HeapKeeper.Budget && !collected; n += 64 * 1024)
         {
-            keep.Add(new byte[64 * 1024 - 64]);
-            if (young.CollectIfDue()) break;
+            GC.KeepAlive(new byte[64 * 1024 - 64]);
+            collected = keeper.CollectIfDue();
         }
 
-        Assert.True(GC.CollectionCount(0) > before, "no young collection after a budget was allocated");
-        Assert.False(young.CollectIfDue()); // the collection started the count afresh
-        GC.KeepAlive(keep);
+        Assert.True(collected, "never due");
+        Assert.True(GC.CollectionCount(GC.MaxGeneration) > before, "the collection was not of the whole heap");
+        Assert.False(keeper.CollectIfDue()); // the collection started the count afresh
     }
 }
