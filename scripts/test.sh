@@ -4,7 +4,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-packages=(xvfb xauth xdotool libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libx11-6 libx11-xcb1 libxcursor1 libxext6 libxi6 libxinerama1 libxrandr2 libxrender1 libxxf86vm1 fonts-dejavu-core libasound2)
+packages=(xvfb xauth xdotool x11-utils desktop-file-utils libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libx11-6 libx11-xcb1 libxcursor1 libxext6 libxi6 libxinerama1 libxrandr2 libxrender1 libxxf86vm1 fonts-dejavu-core libasound2)
 missing=()
 if command -v dpkg-query >/dev/null 2>&1; then
   for p in "${packages[@]}"; do
@@ -29,6 +29,13 @@ if [ ${#missing[@]} -gt 0 ]; then
   fi
 fi
 
+# CI also checks that the Windows and macOS builds publish from here (a few minutes; run it alone with
+# scripts/cross-publish.sh, or here with SINKBALL_CROSS_PUBLISH=1).
+cross_status=0
+if [ "${CI:-}" = true ] || [ "${SINKBALL_CROSS_PUBLISH:-}" = 1 ]; then
+  bash scripts/cross-publish.sh || cross_status=$?
+fi
+
 run=(dotnet test Sinkball.slnx --nologo -v quiet)
 log=$(mktemp)
 number=$(mktemp)
@@ -50,4 +57,5 @@ fi
 awk '/(Passed|Failed)! +- +Failed: +[0-9]+, +Passed: +[0-9]+, +Skipped: +[0-9]+/ {
        gsub(",", ""); for (i = 1; i <= NF; i++) { if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1) } }
      END { printf "%d passed, %d failed, %d skipped\n", p, f, s }' "$log"
+if [ "$status" -eq 0 ] && [ "$cross_status" -ne 0 ]; then echo "the Windows or macOS build failed to publish (see above)" >&2; status=1; fi
 exit "$status"

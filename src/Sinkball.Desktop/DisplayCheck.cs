@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Sinkball.Engine;
 
 namespace Sinkball.Desktop;
 
@@ -27,6 +28,12 @@ internal static unsafe class DisplayCheck
     /// <summary>Null when a display is reachable (or the platform always has one), else why not.</summary>
     public static string? Problem()
     {
+        if (!IsX11System)
+        {
+            if (Interlocked.Exchange(ref s_toldNoCheck, 1) == 0)
+                Log.Warning("the display is checked ahead of the window on X11 systems only: here a window that cannot be opened is reported as it fails");
+            return null;
+        }
         // An answer asked for ahead (see CheckAhead) is used once, and only for the display it asked; later calls
         // ask the display again.
         if (Interlocked.Exchange(ref s_ahead, null) is { } ahead && ahead.Display == Environment.GetEnvironmentVariable("DISPLAY"))
@@ -99,9 +106,13 @@ internal static unsafe class DisplayCheck
     // The libraries the window layer looks for, in its order.
     private static readonly string[] GlLibraries = ["libGLX.so.0", "libGL.so.1", "libGL.so"];
 
+    private static bool IsX11System => OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
+
+    private static int s_toldNoCheck;
+
     private static string? Check(bool keepOpen = false)
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!IsX11System) return null;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {

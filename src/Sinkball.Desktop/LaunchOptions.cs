@@ -9,7 +9,8 @@ public sealed record LaunchOptions
     public int? Level { get; init; }
     public bool Debug { get; init; }
     public bool ShowFps { get; init; }
-    public Rendering.RenderQuality Quality { get; init; } = Rendering.RenderQuality.Auto;
+    /// <summary>The smoothing quality for this run (<c>--quality</c>); null keeps the settings card's.</summary>
+    public Rendering.RenderQuality? Quality { get; init; }
     public string? ScriptPath { get; init; }
     public bool Verbose { get; init; }
     public int? Seed { get; init; }

@@ -100,6 +100,7 @@ internal static class Launcher
             Prefs.Store = prefs;
             Scene scene;
             using (StartupSteps.Time("scene")) scene = SceneFactory.CreateScene(start);
+            if (options.Quality is { } quality) PlayerSettings.UseQualityForThisRun(WindowSettings.FromRender(quality));
             if (firstStep)
                 using (StartupSteps.Time("scene's first step")) scene.Step(0f);
             return scene;
@@ -112,9 +113,11 @@ internal static class Launcher
                 var scene = OpenScene(firstStep: false);
                 return script != null ? RunHeadlessScript(scene, options, script) : RunHeadless(scene);
             }
-            using var window = new WindowHost(() => OpenScene(firstStep: true), WindowOptionsFor(options, dirs));
+            using var window = new WindowHost(() => OpenScene(firstStep: true), WindowOptionsFor(options, dirs, state));
             // A signal that came while the window opened closes it as soon as it is up (the callback runs at once).
             using var signals = StopSignals.Token.Register(() => window.RequestClose());
+            var settings = new WindowSettings();
+            window.BeforeStep += settings.Apply;
             return script != null ? ScriptDriver.RunInWindow(window, options.ScriptPath!, script) : window.Run();
         }
         catch (PrefsLockedException e)
@@ -158,23 +161,31 @@ internal static class Launcher
 
     private static int RunHeadless(Scene scene)
     {
-        Log.Info("running headless; stop with Ctrl+C");
+        // Nothing else is shown without a script: the one line that says the game runs and how to end it.
+        Log.Info(HeadlessNotice);
+        if (Log.ConsoleLevel > LogLevel.Info) Console.Error.WriteLine(HeadlessNotice);
         new HeadlessRunner(scene).Run(StopSignals.Token);
         return 0;
     }
 
+    internal const string HeadlessNotice = "running headless with no script: the game plays on its own until Ctrl+C (or SIGTERM) stops it";
+
     private static int RunHeadlessScript(Scene scene, LaunchOptions options, string script) =>
         ScriptDriver.RunHeadless(scene, options.ScriptPath!, script, StopSignals.Token);
 
-    private static WindowOptions WindowOptionsFor(LaunchOptions options, DataDirectories dirs) => new()
+    private static WindowOptions WindowOptionsFor(LaunchOptions options, DataDirectories dirs, DirectoryStatus state) => new()
     {
         Width = options.Size?.Width ?? 720,
         Height = options.Size?.Height ?? 1280,
         FitToMonitor = options.Size == null,
         VerboseLog = options.Debug,
-        Quality = options.Quality,
+        Quality = options.Quality ?? Rendering.RenderQuality.Auto,
         LogFrameTimes = options.ShowFps,
         CacheDirectory = CacheFolder(dirs),
+        // The window opens where it was last closed, unless the command line names its size; a script's run is
+        // one to repeat, and neither takes nor leaves a placement.
+        PlacementFile = state.Writable && options.ScriptPath == null ? Path.Combine(dirs.StateDir, WindowPlacement.FileName) : null,
+        RestorePlacement = options.Size == null,
     };
 
     // The window's pictures and font atlases are kept in the cache folder when it can be written; otherwise they are

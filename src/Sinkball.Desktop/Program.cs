@@ -92,14 +92,19 @@ public static class Program
             CustomParser = ParseLevel,
         };
 
-        var debug = new Option<bool>("--debug") { Description = "Debug mode" };
+        var debug = new Option<bool>("--debug")
+        {
+            Description = "Debug mode: the settings button opens the testers' panel (jump to a level, add coins, unlock " +
+                          "every skin, clear the saved data) and the window's graphics library logs its information lines",
+        };
         var verbose = new Option<bool>("--verbose") { Description = "Show every log line on the console, not only warnings and errors" };
         var fps = new Option<bool>("--fps") { Description = "Show the frame rate (and log the frame times when the window closes)" };
         // No default value on the option: the help would print the enumeration's name ("Auto"), which the option refuses.
         var quality = new Option<RenderQuality?>("--quality")
         {
             Description = "How the board's edges are smoothed: low (no supersampling), high (2x supersampling) " +
-                          "or auto (2x where frames keep to the display's rate with it; the default)",
+                          "or auto (2x where frames keep to the display's rate with it), for this run only; " +
+                          "without it the settings card's choice holds (auto at first)",
             HelpName = "low|high|auto",
             CustomParser = ParseQuality,
         };
@@ -123,13 +128,15 @@ public static class Program
         foreach (var option in new Option[] { dataDir, size, headless, level, debug, fps, quality, seed, script, verbose })
             root.Options.Add(option);
         var json = new Option<bool>("--json") { Description = "One JSON object a line per level" };
-        var levels = new Command("levels", "Check every shipped board and table, and solve each level by playing every firing order")
+        var levels = new Command("levels", "Check every shipped board and table, and solve each level by playing every firing order; " +
+                                           "'levels new' proposes new boards (see 'sinkball levels new --help')")
         {
             json,
         };
         levels.SetAction(parse => Launcher.RunLevels(parse.GetValue(json)));
         levels.Subcommands.Add(CreateLevelsNewCommand());
         root.Subcommands.Add(levels);
+        root.Subcommands.Add(CreateIconsCommand());
         root.SetAction(parse => run(new LaunchOptions
         {
             DataDir = parse.GetValue(dataDir),
@@ -138,7 +145,7 @@ public static class Program
             Level = parse.GetValue(level),
             Debug = parse.GetValue(debug),
             ShowFps = parse.GetValue(fps),
-            Quality = parse.GetValue(quality) ?? RenderQuality.Auto,
+            Quality = parse.GetValue(quality),
             ScriptPath = parse.GetValue(script)?.FullName,
             Verbose = parse.GetValue(verbose),
             Seed = parse.GetValue(seed),
@@ -159,6 +166,9 @@ public static class Program
             ("--count", "Boards to write (default 1)", "K"),
             ("--out", "Folder to write board-SEED-K.json files to (default: the current folder)", "DIR"),
             ("--tries", "Proposals to try for each board before giving up (default 3000)", "N"),
+            ("--shape", "Outline of the board: rect, diamond, cross, ring, hourglass, notch, steps, islands, or rows of # (cell) and _ (none) split by /, far row first (default: the full rectangle with a few unused cells left out)", "NAME|ROWS"),
+            ("--sides", "Edges launchers stand on, split by commas: near, far, left, right, all (default: the near row, then left and right)", "LIST"),
+            ("--path-length", "Cells each launcher's path moves through (default: its balls plus two, up to width plus height)", "A..B"),
         };
         var force = new Option<bool>("--force") { Description = "Write over files that exist" };
         var command = new Command("new", "Propose boards by search and keep those whose share of winning orders fits, as the level solver judges them");
@@ -172,6 +182,33 @@ public static class Program
         command.Options.Add(force);
         command.SetAction(parse => Launcher.RunLevelsNew(typed.ToDictionary(o => o.Name, o => parse.GetValue(o)), parse.GetValue(force),
             parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
+        return command;
+    }
+
+    /// <summary>
+    /// <c>sinkball icons DIR</c>: writes the game's icon into DIR in an icon theme's layout (NxN/apps/sinkball.png),
+    /// one line a file on standard output. The install uses it; it is left out of the help.
+    /// </summary>
+    private static Command CreateIconsCommand()
+    {
+        var dir = new Argument<DirectoryInfo>("DIR") { Description = "The icon theme's folder, e.g. ~/.local/share/icons/hicolor" };
+        var command = new Command("icons", "Write the game's icon in the icon theme's sizes into DIR") { Hidden = true };
+        command.Arguments.Add(dir);
+        command.SetAction(parse =>
+        {
+            var root = parse.GetValue(dir)!;
+            RaylibLog.Install(verbose: false); // raylib's own lines, which would go to standard output, to the log
+            try
+            {
+                foreach (var file in GameIcon.WriteTheme(root.FullName)) parse.InvocationConfiguration.Output.WriteLine(file);
+                return 0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                parse.InvocationConfiguration.Error.WriteLine($"error: cannot write the icons into {root.FullName}: {e.Message}");
+                return 1;
+            }
+        });
         return command;
     }
 

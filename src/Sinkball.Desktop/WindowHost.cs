@@ -12,8 +12,10 @@ namespace Sinkball.Desktop;
 /// window when the rendering resolution is the window's own, otherwise into the render target at that
 /// resolution, scaled into the window with bars where the aspect differs.
 /// Focus lost or minimised sends the scene an application pause, focus back resumes it. Esc is the
-/// game's key: only closing the window ends the loop. One window per process; use it from the thread
-/// that created it.
+/// game's key: only closing the window ends the loop. The window carries out what the game asks of it through its
+/// <see cref="Screen"/>: full screen on or off (a borderless window over the monitor), the pointer's shape. Given a
+/// placement file, the window opens where the file says (see <see cref="WindowPlacement"/>) and writes its own
+/// placement there when it closes. One window per process; use it from the thread that created it.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
@@ -29,9 +31,13 @@ public sealed class WindowHost : IDisposable
     private readonly HeapKeeper _heap = new();
     private QualityGovernor _quality = new(RenderQuality.Auto, softwareRenderer: false, refreshRate: 60);
     private int _refreshRate = 60;
+    private int _frameCap;
+    private CursorShape _cursor;
     private Letterbox _letterbox;
     private Vector2 _windowScale = Vector2.One;
     private volatile bool _closeRequested;
+    // The window's inside as last seen windowed (not full screen, maximised or minimised): what its placement keeps.
+    private ScreenRect _windowed;
     private bool _disposed;
 
     /// <exception cref="WindowUnavailableException">No window could be opened.</exception>
@@ -57,7 +63,10 @@ public sealed class WindowHost : IDisposable
         // The fonts need no window either: they are read (or made) on another thread while it opens.
         var cache = new AssetCache(_options.CacheDirectory);
         var fonts = FontSources.Prepare(cache, background: true);
+        var icons = Task.Run(GameIcon.MakeWindowSet);
         RaylibLog.Install(_options.VerboseLog);
+        var placement = _options.PlacementFile != null && _options.RestorePlacement ? WindowPlacement.Load(_options.PlacementFile) : null;
+        var (openWidth, openHeight) = placement != null ? (placement.Bounds.Width, placement.Bounds.Height) : (_options.Width, _options.Height);
         // No multisampling on the window: the game draws into a render target (smoothed by supersampling) and only
         // copies that into the window, where multisampling would cost time and smooth nothing.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (createScene != null ? ConfigFlags.HiddenWindow : 0));
@@ -65,7 +74,7 @@ public sealed class WindowHost : IDisposable
         RaylibLog.OpeningWindow = true;
         try
         {
-            using (StartupSteps.Time("window")) Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+            using (StartupSteps.Time("window")) Raylib.InitWindow(openWidth, openHeight, _options.Title);
         }
         finally
         {
@@ -76,6 +85,7 @@ public sealed class WindowHost : IDisposable
         {
             fonts.Dispose();
             WaitQuietly(making);
+            WaitQuietly(icons);
             throw new WindowUnavailableException(
                 "could not open a window: no display or no OpenGL 3.3 driver (on Linux check DISPLAY, or run under xvfb-run)");
         }
@@ -84,8 +94,18 @@ public sealed class WindowHost : IDisposable
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             ButtonEvents.Install();
-            Raylib.SetWindowMinSize(90, 160);
-            if (_options.FitToMonitor) FitToMonitor();
+            Raylib.SetWindowMinSize(MinWidth, MinHeight);
+            using (StartupSteps.Time("icon")) GameIcon.SetOnWindow(icons.GetAwaiter().GetResult());
+            if (placement != null)
+            {
+                placement = Place(placement);
+                _windowed = placement.Bounds;
+            }
+            else
+            {
+                if (_options.FitToMonitor) FitToMonitor();
+                NoteWindowed();
+            }
             int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             _refreshRate = refresh > 0 ? refresh : 60;
             // Caps the loop where vertical sync is not honoured (virtual displays), so it does not spin.
@@ -95,12 +115,17 @@ public sealed class WindowHost : IDisposable
             Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, text font {_renderer.Text.Source}");
             using (StartupSteps.Time("waiting for the scene")) Scene = making.GetAwaiter().GetResult();
             if (createScene != null) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            // Full screen and maximised are taken once the window is on screen, over its windowed place, so that
+            // leaving them brings the window back there.
+            if (placement is { Maximized: true, FullScreen: false }) Raylib.MaximizeWindow();
+            if (placement is { FullScreen: true }) FullScreen = true;
         }
         catch
         {
             _renderer?.Dispose();
             fonts.Dispose();
             WaitQuietly(making);
+            WaitQuietly(icons);
             _target.Dispose();
             ButtonEvents.Uninstall();
             Raylib.CloseWindow();
@@ -134,8 +159,41 @@ public sealed class WindowHost : IDisposable
         get => _quality.Quality;
         set
         {
-            _quality = new QualityGovernor(value, QualityGovernor.IsSoftware(RaylibLog.Renderer), _refreshRate);
+            _quality = new QualityGovernor(value, QualityGovernor.IsSoftware(RaylibLog.Renderer), FrameRate);
             Log.Info(_quality.Describe(RaylibLog.Renderer ?? "this renderer"));
+        }
+    }
+
+    /// <summary>Frames a second at most: 0 for the display's own rate.</summary>
+    public int FrameCap
+    {
+        get => _frameCap;
+        set
+        {
+            if (value == _frameCap) return;
+            _frameCap = Math.Max(0, value);
+            Raylib.SetTargetFPS(FrameRate);
+            var quality = Quality;
+            Quality = quality;
+            Log.Info(_frameCap == 0 ? $"frame cap: the display's rate ({_refreshRate} fps)" : $"frame cap: {_frameCap} fps");
+        }
+    }
+
+    // The rate frames are paced at; the quality's budget follows it, so a lower cap leaves it more time a frame.
+    private int FrameRate => _frameCap > 0 ? Math.Min(_frameCap, _refreshRate) : _refreshRate;
+
+    private void CarryOutRequests(Screen screen)
+    {
+        if (screen.TakeFullScreenRequest() is bool full && full != FullScreen)
+        {
+            FullScreen = full;
+            screen.FullScreen = FullScreen;
+            Log.Info(screen.FullScreen ? "full screen" : "windowed");
+        }
+        if (screen.Cursor != _cursor)
+        {
+            _cursor = screen.Cursor;
+            Raylib.SetMouseCursor(_cursor == CursorShape.Hand ? MouseCursor.PointingHand : MouseCursor.Default);
         }
     }
 
@@ -200,9 +258,13 @@ public sealed class WindowHost : IDisposable
         }
         UpdateLayout(scene);
         _input.Poll(scene.Input, _letterbox, _windowScale);
-        if (scene.Input.IsKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
+        scene.Screen.FullScreen = FullScreen;
+        // The windowed place is looked at twice a second (asking the window system where a window is waits for its
+        // answer); a window that goes full screen through FullScreen is looked at just before.
+        if (FrameCount % 30 == 0) NoteWindowed();
         BeforeStep?.Invoke(this);
         scene.Step(Raylib.GetFrameTime());
+        CarryOutRequests(scene.Screen);
         _audio?.Update();
         _renderer.Supersample = _quality.Factor;
         Draw(scene);
@@ -265,8 +327,10 @@ public sealed class WindowHost : IDisposable
         int fbWidth = Raylib.GetRenderWidth(), fbHeight = Raylib.GetRenderHeight();
         _windowScale = Letterbox.WindowScale(fbWidth, fbHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.GetWindowScaleDPI());
         if (fbWidth <= 0 || fbHeight <= 0) return; // minimised: keep the last layout
-        // The game may ask for a rendering resolution of its own; the frame is then scaled into the window.
-        var (width, height) = RenderSize ?? scene.Screen.RequestedResolution ?? (fbWidth, fbHeight);
+        // A window draws at its own size. The game's own resolution request (a phone's design size, asked for after
+        // every resume) is not taken: a window is resized at will, and a frame held at the size of the moment the
+        // focus came back would be scaled up, and shown portrait between bars once the window turned landscape.
+        var (width, height) = RenderSize ?? (fbWidth, fbHeight);
         scene.Screen.Width = width;
         scene.Screen.Height = height;
         _letterbox = Letterbox.Fit(width, height, fbWidth, fbHeight);
@@ -324,11 +388,72 @@ public sealed class WindowHost : IDisposable
         Raylib.SetWindowPosition((int)origin.X + (mw - nw) / 2, (int)origin.Y + (mh - nh) / 2);
     }
 
+    /// <summary>
+    /// Whether the window fills its monitor, without borders (the desktop's full screen: the display mode is
+    /// left as it is, so switching is quick and other windows stay where they are). Leaving it brings the window
+    /// back to its windowed place.
+    /// </summary>
+    public bool FullScreen
+    {
+        get => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+        set
+        {
+            if (value == FullScreen) return;
+            if (value) NoteWindowed();
+            if (Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+            else Raylib.ToggleBorderlessWindowed();
+        }
+    }
+
+    /// <summary>The window's placement as it would be kept now: its windowed place, and how it is shown.</summary>
+    public WindowPlacement Placement
+    {
+        get
+        {
+            NoteWindowed();
+            return new WindowPlacement(_windowed, FullScreen, !FullScreen && Raylib.IsWindowMaximized());
+        }
+    }
+
+    // Notes where the window is while it is plainly windowed.
+    private void NoteWindowed()
+    {
+        if (FullScreen || Raylib.IsWindowMinimized() || Raylib.IsWindowMaximized()) return;
+        var at = Raylib.GetWindowPosition();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w > 0 && h > 0) _windowed = new ScreenRect((int)at.X, (int)at.Y, w, h);
+    }
+
+    // Moves and sizes the new window to the kept placement, on the monitors there are now; the placement it took.
+    private static WindowPlacement Place(WindowPlacement kept)
+    {
+        var monitors = new List<ScreenRect>();
+        for (int i = 0, n = Raylib.GetMonitorCount(); i < n; i++)
+        {
+            var origin = Raylib.GetMonitorPosition(i);
+            monitors.Add(new ScreenRect((int)origin.X, (int)origin.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        var placement = kept.ClampTo(monitors, MinWidth, MinHeight);
+        var b = placement.Bounds;
+        if (placement != kept) Log.Info($"window placement {kept.Bounds} moved to {b} to fit the monitors");
+        if ((b.Width, b.Height) != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight())) Raylib.SetWindowSize(b.Width, b.Height);
+        Raylib.SetWindowPosition(b.X, b.Y);
+        return placement;
+    }
+
+    private const int MinWidth = 90, MinHeight = 160;
+
     /// <summary>Unloads everything the window drew with and closes it.</summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        if (_options.PlacementFile != null && FrameCount > 0)
+        {
+            // A move or resize just before the close is taken in first.
+            Raylib.PollInputEvents();
+            Placement.Save(_options.PlacementFile);
+        }
         if (_options.LogFrameTimes) Log.Info(_frameTimes.Summary());
         using (var process = System.Diagnostics.Process.GetCurrentProcess())
             Log.Info($"window closed after {FrameCount} frames; peak memory {process.PeakWorkingSet64 / (1024 * 1024)} MiB");

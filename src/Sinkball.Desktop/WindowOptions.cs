@@ -15,6 +15,15 @@ public sealed class WindowOptions
 
     public string Title { get; init; } = "Sinkball";
 
+    /// <summary>
+    /// Where the window's placement is kept (see <see cref="WindowPlacement"/>): written when the window closes,
+    /// and read when it opens if <see cref="RestorePlacement"/>. Null keeps none.
+    /// </summary>
+    public string? PlacementFile { get; init; }
+
+    /// <summary>Open the window where the placement file says (clamped to the monitors), rather than at <see cref="Width"/> × <see cref="Height"/>.</summary>
+    public bool RestorePlacement { get; init; } = true;
+
     /// <summary>Also log raylib's information lines (debug mode).</summary>
     public bool VerboseLog { get; init; }
 

@@ -100,7 +100,7 @@ public class CommandLineTests
     public void QualityIsLowHighOrAutoAndAutoUnlessSaid(string quality, Rendering.RenderQuality expected)
     {
         Assert.Equal(expected, Invoke("--quality", quality).Options!.Quality);
-        Assert.Equal(Rendering.RenderQuality.Auto, Invoke().Options!.Quality);
+        Assert.Null(Invoke().Options!.Quality);
     }
 
     [Theory]
@@ -260,6 +260,9 @@ public class CommandLineTests
             Assert.Contains(option, outcome.Output);
         // --quality takes low, high or auto, and its help names no other spelling as its default.
         Assert.DoesNotContain("Auto", outcome.Output);
+        // The subcommands' own subcommand, and what debug mode is.
+        Assert.Contains("levels new", outcome.Output);
+        Assert.Contains("testers' panel", outcome.Output);
     }
 
     // Help by each of its names, on the root and on a subcommand, and from a response file, lists the options and runs nothing.

@@ -28,15 +28,71 @@ public class KeyMapTests
     [InlineData(KeyboardKey.F12, Key.F12)]
     [InlineData(KeyboardKey.Left, Key.Left)]
     [InlineData(KeyboardKey.Backspace, Key.Backspace)]
-    [InlineData(KeyboardKey.LeftShift, Key.None)]
+    [InlineData(KeyboardKey.LeftShift, Key.Shift)]
+    [InlineData(KeyboardKey.RightShift, Key.Shift)]
+    [InlineData(KeyboardKey.LeftControl, Key.None)]
     [InlineData(KeyboardKey.Null, Key.None)]
     public void MapsRaylibKeys(KeyboardKey raylibKey, Key expected) => Assert.Equal(expected, KeyMap.Map(raylibKey));
 
     [Fact]
-    public void EveryEngineKeyHasAWindowKey()
+    public void EveryEngineKeyHasAWindowKeyOrAGamepadButton()
     {
-        var missing = Enum.GetValues<Key>().Where(k => k != Key.None && !KeyMap.SourcesOf(k).Any()).ToList();
+        var missing = Enum.GetValues<Key>()
+            .Where(k => k != Key.None && !KeyMap.SourcesOf(k).Any() && !GamepadFeed.Buttons.Any(b => b.Key == k)).ToList();
         Assert.Empty(missing);
+        // Each gamepad button names a key of its own, and no keyboard key stands for a pad key.
+        Assert.Equal(GamepadFeed.Buttons.Length, GamepadFeed.Buttons.Select(b => b.Key).Distinct().Count());
+        Assert.All(GamepadFeed.Buttons, b => Assert.Empty(KeyMap.SourcesOf(b.Key)));
+    }
+}
+
+public class GamepadFeedTests
+{
+    // Frames separated by '|': the buttons pressed since the last frame, '/', the buttons held, '/', the stick's x,y.
+    // Answers per frame: the pad keys that went down that frame and, after '/', the pad keys held at its end.
+    [Theory]
+    [InlineData("RightFaceDown/RightFaceDown/0,0 | /RightFaceDown/0,0 | //0,0", "PadA/PadA | /PadA | /")]   // held, then let go
+    [InlineData("RightFaceDown//0,0 | //0,0", "PadA/ | /")]                                                // pressed and let go within a frame
+    [InlineData("MiddleRight MiddleLeft/MiddleLeft/0,0", "PadBackPadStart/PadBack")]                        // two in one frame
+    [InlineData("Middle/Middle/0,0", "/")]                                                                  // a button the game does not use
+    [InlineData("//0.6,0 | //0.4,0 | //0.6,0 | //0.2,0 | //0.6,0", "PadRight/PadRight | /PadRight | /PadRight | / | PadRight/PadRight")] // stick: pushed, eased (still held), let go, pushed again
+    [InlineData("//0.45,0 | //-0.7,0 | //0,-0.9", "/ | PadLeft/PadLeft | PadUp/PadUp")]                      // short of the threshold; straight across; up
+    [InlineData("LeftFaceRight/LeftFaceRight/0.8,0 | //0.8,0 | //0,0", "PadRight/PadRight | /PadRight | /")] // pad and stick on one arrow: one press, held till both let go
+    public void EveryButtonPressAndStickPushGoesDownOnce(string frames, string expected)
+    {
+        var feed = new GamepadFeed();
+        var scene = new Scene("pad");
+        var input = scene.Input;
+        var pads = Enum.GetValues<Key>().Where(k => k.ToString().StartsWith("Pad", StringComparison.Ordinal)).ToList();
+        var answers = new List<string>();
+        foreach (var frame in frames.Split('|'))
+        {
+            var parts = frame.Trim().Split('/');
+            var pressed = parts[0].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Enum.Parse<GamepadButton>).ToArray();
+            var held = parts[1].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Enum.Parse<GamepadButton>).ToHashSet();
+            var xy = parts[2].Split(',').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            feed.Feed(input, pressed, held.Contains, new Vector2(xy[0], xy[1]));
+            string went = string.Concat(pads.Where(input.IsKeyDown).Select(k => k.ToString()).Order(StringComparer.Ordinal));
+            string holding = string.Concat(pads.Where(input.IsKeyHeld).Select(k => k.ToString()).Order(StringComparer.Ordinal));
+            answers.Add($"{went}/{holding}");
+            scene.Step(1 / 60f);
+        }
+        Assert.Equal(expected.Replace(" ", ""), string.Join('|', answers));
+    }
+
+    [Fact]
+    public void AnUnpluggedPadLetsGoOfWhatItHeld()
+    {
+        var feed = new GamepadFeed();
+        var scene = new Scene("pad");
+        feed.Feed(scene.Input, [GamepadButton.RightFaceDown], b => b == GamepadButton.RightFaceDown, new Vector2(0.9f, 0));
+        Assert.True(scene.Input.IsKeyHeld(Key.PadA) && scene.Input.IsKeyHeld(Key.PadRight));
+        feed.Release(scene.Input);
+        Assert.False(scene.Input.IsKeyHeld(Key.PadA) || scene.Input.IsKeyHeld(Key.PadRight));
+        // Plugged in again with the stick still pushed: a fresh push.
+        scene.Step(1 / 60f);
+        feed.Feed(scene.Input, [], _ => false, new Vector2(0.9f, 0));
+        Assert.True(scene.Input.IsKeyDown(Key.PadRight));
     }
 }
 
@@ -121,7 +177,7 @@ public class KeyFeedTests
     [InlineData("R/ | /", "R/ | /")]                                     // pressed and released between two frames
     [InlineData("R R/ | / | /", "R/ | R/ | /")]                          // pressed twice between two frames: two presses
     [InlineData("R M R/M | /M | /", "MR/M | R/M | /")]                   // each key in order, the repeat one frame later
-    [InlineData("LeftShift R/R | /", "R/R | /")]                         // keys the game has no name for are skipped
+    [InlineData("LeftControl R/R | /", "R/R | /")]                         // keys the game has no name for are skipped
     public void EveryPressReachesTheSceneOneAFrame(string frames, string expected)
     {
         var feed = new KeyFeed();

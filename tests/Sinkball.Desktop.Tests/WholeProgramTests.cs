@@ -143,6 +143,18 @@ public sealed class WholeProgramTests : IDisposable
     }
 
     [Fact]
+    public void Headless_without_a_script_says_how_to_stop_it_and_stops_on_a_signal()
+    {
+        using var game = new Window.GameProcess(_dir, script: null, ["--headless"]);
+        Assert.True(game.WaitForError("stops it", TimeSpan.FromSeconds(60)), "the game said nothing");
+        game.Signal("INT");
+        var (code, output, errors) = game.Finish();
+        Assert.Equal(0, code);
+        Assert.Equal("", output);
+        Assert.Equal(Launcher.HeadlessNotice, errors.Trim());
+    }
+
+    [Fact]
     public void A_read_only_data_folder_shows_its_progress_and_saves_nothing()
     {
         Directory.CreateDirectory(DataDir);

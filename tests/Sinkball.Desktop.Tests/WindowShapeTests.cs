@@ -76,7 +76,7 @@ public sealed class WindowShapeTests
         Resize(scene, host, width, height);
         var outside = new List<string>();
         var levels = LevelManager.Instance.levelDict.Keys.Order().ToList();
-        Assert.Equal(60, levels.Count);
+        Assert.Equal(150, levels.Count);
         foreach (int level in levels)
         {
             DataManager.Level = level;

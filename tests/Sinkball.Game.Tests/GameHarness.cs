@@ -41,7 +41,8 @@ public sealed class GameHarness
 
     /// <summary>The visible, usable button with that handler, as a script's press finds it.</summary>
     public Button? FindButton(string handler) =>
-        Scene.FindObjectsOfType<Button>().FirstOrDefault(b => b.HandlerName == handler && b.Interactable && b.IsActiveAndEnabled && !RectMask.Hides(b, b.ScreenCenter));
+        Scene.FindObjectsOfType<Button>().FirstOrDefault(b => b.HandlerName == handler && b.Interactable && b.IsActiveAndEnabled && !RectMask.Hides(b, b.ScreenCenter)
+                                                          && !Scene.EventSystem.IsPressHeldBack(b.ScreenCenter));
 
     /// <summary>Taps the middle of the visible button with that handler through the real input path.</summary>
     public void Press(string handler)

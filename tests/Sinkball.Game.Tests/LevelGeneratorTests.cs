@@ -55,6 +55,15 @@ public sealed class LevelGeneratorTests : IDisposable
         { new[] { "--launchers", "9", "--size", "3x3", "--balls", "9" }, "--launchers 9: a 3x3 board has room for at most 4" },
         { new[] { "--launchers", "4", "--balls", "3" }, "each of the 4 launchers needs a ball" },
         { new[] { "--count", "0" }, "--count 0: from 1 to 100" },
+        { new[] { "--shape", "blob" }, "--shape blob: no such outline; use one of rect, diamond" },
+        { new[] { "--shape", "###/#_#/#x#" }, "--shape ###/#_#/#x#: 'x' is neither a cell (#) nor a gap (_ or space)" },
+        { new[] { "--shape", "##_##/##_##/##_##" }, "the cells are not all joined side by side" },
+        { new[] { "--shape", "###/###/###", "--size", "7x8" }, "--shape ###/###/### is 3x3 but --size asks for 7x8: give one of them" },
+        { new[] { "--shape", "ring", "--size", "7x8", "--launchers", "4", "--balls", "45" }, "--balls 45: more balls than cells, a 7x8 board of that outline and those sides with 4 launchers has 40 cells for holes" },
+        { new[] { "--sides", "near,up" }, "--sides near,up: 'up' is not a side; use near, far, left, right or all" },
+        { new[] { "--sides", "far", "--size", "5x5", "--launchers", "4", "--balls", "4" }, "--launchers 4: a 5x5 board of that outline and those sides has room for at most 3" },
+        { new[] { "--path-length", "9..4" }, "--path-length 9..4: the lower end is above the upper end" },
+        { new[] { "--path-length", "long" }, "--path-length 'long' is not a range" },
     };
 
     [Theory]
@@ -65,6 +74,72 @@ public sealed class LevelGeneratorTests : IDisposable
         for (int i = 0; i < args.Length; i += 2) options[args[i]] = args[i + 1];
         var e = Assert.Throws<GeneratorRequestException>(() => LevelGenerator.Parse(options, force: false));
         Assert.Contains(message, e.Message);
+    }
+
+    /// <summary>
+    /// An outline, the edges and the path lengths asked for hold on every board written: cells only inside the
+    /// outline, every launcher on an asked-for edge of it (no cell beyond it on that side), every path within the range.
+    /// </summary>
+    [Theory]
+    [InlineData("ring", "far,left,right", 5, 12)]
+    [InlineData("diamond", "near,far", 4, 10)]
+    [InlineData("####_###/########/########/###__###/########/########/########/########", "all", 3, 14)]
+    public void Boards_keep_to_the_outline_the_edges_and_the_path_lengths_asked_for(string shape, string sides, int shortest, int longest)
+    {
+        EngineState.ResetAll();
+        Resources.ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+        var r = Request(_dir, ("--launchers", "5"), ("--size", "8x8"), ("--balls", "10"), ("--shape", shape), ("--sides", sides),
+            ("--path-length", $"{shortest}..{longest}"), ("--winning-share", "0.01..0.9"), ("--seed", "11"), ("--count", "3"));
+        if (shape.Contains('/')) r = Request(_dir, ("--launchers", "5"), ("--balls", "10"), ("--shape", shape), ("--sides", sides),
+            ("--path-length", $"{shortest}..{longest}"), ("--winning-share", "0.01..0.9"), ("--seed", "11"), ("--count", "3"));
+        var errors = new StringWriter();
+        Assert.True(LevelGenerator.Run(r, new StringWriter(), errors) == 0, errors.ToString());
+        var outline = r.Shape!;
+        var allowed = LauncherSidesOf(sides);
+        foreach (var file in Directory.GetFiles(_dir))
+        {
+            var board = BoardFile.Parse(Path.GetFileName(file), File.ReadAllText(file));
+            Assert.Empty(board.DesignFaults());
+            Assert.All(board.Cells.Keys, c => Assert.True(outline.Contains(c.x, c.z), $"{file}: cell {c} outside the outline"));
+            foreach (var l in board.Launchers)
+            {
+                Assert.True(outline.Contains(l.X, l.Z), $"{file}: launcher {l.Id} outside the outline");
+                var edges = new List<LauncherSides>();
+                if (!outline.Contains(l.X, l.Z - 1)) edges.Add(LauncherSides.Near);
+                if (!outline.Contains(l.X, l.Z + 1)) edges.Add(LauncherSides.Far);
+                if (!outline.Contains(l.X - 1, l.Z)) edges.Add(LauncherSides.Left);
+                if (!outline.Contains(l.X + 1, l.Z)) edges.Add(LauncherSides.Right);
+                Assert.True(edges.Any(e => (allowed & e) != 0), $"{file}: launcher {l.Id} at ({l.X}, {l.Z}) stands on none of {sides}");
+                int moved = l.Path.Zip(l.Path.Skip(1), (a, b) => Math.Abs(a.x - b.x) + Math.Abs(a.z - b.z)).Sum();
+                Assert.InRange(moved, shortest, longest);
+            }
+        }
+    }
+
+    private static LauncherSides LauncherSidesOf(string sides) => sides == "all" ? LauncherSides.All
+        : sides.Split(',').Aggregate(LauncherSides.None, (s, w) => s | Enum.Parse<LauncherSides>(w, ignoreCase: true));
+
+    [Fact]
+    public void The_plain_request_proposes_the_boards_it_always_did_and_an_outline_changes_them()
+    {
+        // The options are additions: a request without them keeps proposing what earlier versions did, seed for seed.
+        var plain = Request(_dir, ("--seed", "5"));
+        var outlined = Request(_dir, ("--seed", "5"), ("--shape", "rect"));
+        var a = Enumerable.Range(0, 20).Select(i => LevelGenerator.Propose(plain, i)).Where(b => b != null).Select(b => BoardText.Write(b!)).ToList();
+        var b = Enumerable.Range(0, 20).Select(i => LevelGenerator.Propose(outlined, i)).Where(b => b != null).Select(b => BoardText.Write(b!)).ToList();
+        Assert.NotEmpty(a);
+        Assert.Equal(a, Enumerable.Range(0, 20).Select(i => BoardGenerator.Propose(new Random(PlainSeed(5, i)), 7, 8, 5, 10)).Where(b => b != null).Select(b => BoardText.Write(b!)));
+        Assert.NotEqual(a, b);
+    }
+
+    // The plain proposals' seed (FNV-1a over seed, i, width, height, launchers, balls), written out here so that a
+    // change to it shows.
+    private static int PlainSeed(params int[] values)
+    {
+        uint h = 2166136261;
+        foreach (int v in values.Concat(new[] { 7, 8, 5, 10 }))
+            for (int b = 0; b < 32; b += 8) { h ^= (uint)(v >> b) & 0xFF; h *= 16777619; }
+        return (int)h;
     }
 
     [Fact]

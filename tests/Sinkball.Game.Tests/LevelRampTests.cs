@@ -1,16 +1,16 @@
 public sealed class LevelRampTests
 {
     /// <summary>
-    /// Sixty made-up levels that keep the ramp: one launcher, then two, every order winning on 1-3; then four to seven
-    /// launchers, 2 % of the orders winning, and a breather (50 %) on every fourth level. Each board is a single
+    /// Sixty-four made-up levels that keep the ramp: one launcher, then two, every order winning on 1-3; then four to six
+    /// launchers, ten past sixty, 2 % of the orders winning, and a breather (50 %) on every fourth level. Each board is a single
     /// launcher's path to a hole of its own, so no two are alike.
     /// </summary>
     private static List<RampLevel> Ramp()
     {
         var levels = new List<RampLevel>();
-        for (int n = 1; n <= 60; n++)
+        for (int n = 1; n <= 64; n++)
         {
-            int launchers = n == 1 ? 1 : n <= 3 ? 2 : n < 31 ? 4 : 6;
+            int launchers = n == 1 ? 1 : n <= 3 ? 2 : n < 31 ? 4 : n < 61 ? 6 : 10;
             long orders = Factorial(launchers);
             long winning = n <= 3 ? orders : n % 4 == 0 ? orders / 2 : Math.Max(1, orders / 50);
             levels.Add(Level(n, launchers, winning, orders, Board(n % 9, n / 9)));
@@ -55,6 +55,11 @@ public sealed class LevelRampTests
         { "nine launchers on level 20", "levels/Level_20.json: level 20: 9 launchers, at most 8" },
         { "ten columns on level 21", "levels/Level_21.json: level 21: 10 columns, at most 9" },
         { "twelve rows on level 22", "levels/Level_22.json: level 22: 12 rows, at most 11" },
+        { "nine launchers on level 60", "levels/Level_60.json: level 60: 9 launchers, at most 8" },
+        { "eleven launchers on level 61", "levels/Level_61.json: level 61: 11 launchers, at most 10" },
+        { "eleven columns on level 61", "levels/Level_61.json: level 61: 11 columns, at most 10" },
+        { "fourteen rows on level 61", "levels/Level_61.json: level 61: 14 rows, at most 13" },
+        { "three launchers on level 61", "levels/Level_61.json: level 61: 3 launchers: levels from 31 use 4 to 10" },
         { "a board under the bottom buttons on level 23", "levels/Level_23.json: level 23: the board does not fit the 720x1280 screen: it spans x 100..620, y 300..1150" },
         { "10 % on level 55", "levels/Level_55.json: level 55: 72 of 720 orders win (10.0 %): from level 50 on a level that is not a breather lets at most 5 % of the orders win" },
         { "no breather in 41-48", "levels 41-48: no breather (a level where more than 30 % of the orders win) in 8 levels in a row" },
@@ -78,6 +83,11 @@ public sealed class LevelRampTests
             case "nine launchers on level 20": Set(20, Level(20, 9, 2, 362880, At(20).Board)); break;
             case "ten columns on level 21": Set(21, Level(21, 4, 1, 24, At(21).Board, width: 10)); break;
             case "twelve rows on level 22": Set(22, Level(22, 4, 1, 24, At(22).Board, height: 12)); break;
+            case "nine launchers on level 60": Set(60, Level(60, 9, 2, 362880, At(60).Board)); break;
+            case "eleven launchers on level 61": Set(61, Level(61, 11, 2, 39916800, At(61).Board)); break;
+            case "eleven columns on level 61": Set(61, Level(61, 10, 2, 3628800, At(61).Board, width: 11)); break;
+            case "fourteen rows on level 61": Set(61, Level(61, 10, 2, 3628800, At(61).Board, height: 14)); break;
+            case "three launchers on level 61": Set(61, Level(61, 3, 3, 6, At(61).Board)); break;
             case "a board under the bottom buttons on level 23": Set(23, Level(23, 4, 1, 24, At(23).Board, screen: (100, 300, 620, 1150))); break;
             case "10 % on level 55": Set(55, Level(55, 6, 72, 720, At(55).Board)); break;
             case "no breather in 41-48":

@@ -85,6 +85,8 @@ public sealed class ScriptRunnerTests
     [InlineData("press OnBtnSkin\nwait 0.1\npress OnBtnSelect:Galaxy\n", "line 3: no visible button has the handler OnBtnSelect:Galaxy")]
     [InlineData("key Jump\n", "line 1: unknown key 'Jump'")]
     [InlineData("key None\n", "line 1: unknown key 'None'")]
+    [InlineData("key Shift+Jump\n", "line 1: unknown key 'Jump'")]
+    [InlineData("key Shift+\n", "line 1: unknown key ''")]
     [InlineData("drag 1 2 3 4\n", "line 1: usage: drag X1 Y1 X2 Y2 SECONDS")]
     [InlineData("drag 1 2 x 4 0.5\n", "line 1: X 'x' is not a number")]
     [InlineData("drag 1 2 3 4 -1\n", "line 1: a drag cannot take a negative time")]
@@ -96,6 +98,30 @@ public sealed class ScriptRunnerTests
         var (code, _, error) = Run(h, script);
         Assert.Equal(2, code);
         Assert.StartsWith(message, error);
+    }
+
+    [Fact]
+    public void Keys_held_together_and_gamepad_keys_play_a_level_from_a_script()
+    {
+        // Keys joined by '+' go down together, pad keys go through the same path as the keyboard's, names in any case;
+        // P pauses and Esc resumes.
+        var h = new GameHarness(startLevel: 2);
+        var (code, _, error) = Run(h, """
+            key Tab
+            key Shift+Tab
+            key PadA
+            expect status Playing
+            key P
+            expect panels Pause
+            key Escape
+            wait 0.1
+            expect panels none
+            key tab
+            key padA
+            wait 8
+            expect status LevelPassed
+            """);
+        Assert.True(code == 0, error);
     }
 
     [Fact]

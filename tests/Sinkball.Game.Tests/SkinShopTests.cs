@@ -167,6 +167,46 @@ public sealed class SkinShopTests
 
     // ------------------------------------------------------------------ the draw
 
+    // The label rose from the random button's middle over the bottom row of items, and stood wider than the button
+    // out past the card's edge; the veil's word lay straight over the faded labels of the buttons under it.
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1080, 1920)]
+    [InlineData(1280, 720)]
+    public void Not_enough_coin_rises_centred_between_the_items_and_the_buttons_and_drawing_sits_on_its_own_pill(int width, int height)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("Coin_Amount", 149);
+        var h = new GameHarness(startLevel: 1, prefs: prefs, screenWidth: width, screenHeight: height);
+        var shop = Open(h);
+        h.Run(0.5f);
+        var card = shop.panel!.GetComponent<Widget>()!.ScreenRect;
+        float itemsBottom = shop.ItemsOf(SkinType.Common).Max(i => i.m_btn!.ScreenRect.Y + i.m_btn.ScreenRect.Height);
+        float buttonsTop = shop.unlockRandomBtn!.ScreenRect.Y;
+        h.Press("OnBtnRandomUnlockSkin");
+        var label = Assert.Single(shop.unlockRandomBtn.GameObject.GetComponentsInChildren<RiseText>()).GameObject.GetComponent<Text>()!;
+        for (int frame = 0; label.IsAlive() && frame < 90; frame++)
+        {
+            var r = label.ScreenRect;
+            Assert.InRange(r.Center.X, card.Center.X - 1, card.Center.X + 1);
+            Assert.True(r.X >= card.X && r.X + r.Width <= card.X + card.Width, $"{width}x{height}: the label {r} runs past the card {card}");
+            Assert.True(r.Y >= itemsBottom - 0.5f && r.Y + r.Height <= buttonsTop + 0.5f,
+                $"{width}x{height} frame {frame}: the label {r} leaves the band from {itemsBottom} to {buttonsTop}");
+            h.Host.Step();
+        }
+
+        prefs.SetInt("Coin_Amount", 1000);
+        var rich = new GameHarness(startLevel: 1, prefs: prefs, screenWidth: width, screenHeight: height);
+        var drawing = Open(rich);
+        rich.Press("OnBtnRandomUnlockSkin");
+        var pill = drawing.randomUnlockBottomMask!.Transform.Find("DrawingPill")!.GameObject.GetComponent<Image>()!;
+        var word = pill.Transform.Find("Drawing")!.GameObject.GetComponent<Text>()!;
+        Assert.True(pill.GameObject.ActiveInHierarchy);
+        Assert.Equal(1f, pill.Color.A);
+        var (p, w) = (pill.ScreenRect, word.ScreenRect);
+        Assert.True(w.X >= p.X && w.Y >= p.Y && w.X + w.Width <= p.X + p.Width && w.Y + w.Height <= p.Y + p.Height, "the word runs off its pill");
+    }
+
     [Fact]
     public void With_149_coins_each_press_raises_a_new_not_enough_coin_label_that_removes_itself_and_nothing_is_drawn()
     {

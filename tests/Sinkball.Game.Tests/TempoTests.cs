@@ -55,7 +55,7 @@ public sealed class TempoTests
     }
 
     /// <summary>Plays an order from a fresh board through the real taps and runs until the level ends (or is stuck).</summary>
-    private static GameStatus Play(GameHarness h, int level, IReadOnlyList<int> order, float gap, Random? rng)
+    internal static GameStatus Play(GameHarness h, int level, IReadOnlyList<int> order, float gap, Random? rng)
     {
         DataManager.Level = level;
         h.Game.Restart();

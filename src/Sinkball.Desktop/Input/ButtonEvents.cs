@@ -14,7 +14,8 @@ namespace Sinkball.Desktop.Input;
 /// sets the window's button callback is found in raylib's symbol table and called with raylib's own window
 /// handle. Our callback notes each edge with the pointer's position at that moment, then hands the event to
 /// raylib's callback, which keeps raylib's state as it was. Where this cannot be done (another platform, a
-/// library without its symbol table), the window falls back to raylib's once-a-frame state and says so once.
+/// library without its symbol table), the window falls back to raylib's once-a-frame state and says so once, as a
+/// warning.
 /// </para>
 /// One window per process: the callback and its queue are static. Used on the window's thread only (the
 /// callback runs inside raylib's event polling, at the end of each frame).
@@ -55,7 +56,7 @@ internal static unsafe class ButtonEvents
         var located = Interlocked.Exchange(ref s_ahead, null) is { } ahead ? ahead.GetAwaiter().GetResult() : Locate();
         string? problem = located.Problem ?? Hook(located.SetCallback);
         Installed = problem == null;
-        if (problem != null) Log.Info($"window input: {problem}; a press and release between two frames may be missed");
+        if (problem != null) Log.Warning($"window input: {problem}; a press and release between two frames may be missed");
     }
 
     /// <summary>Forgets the callback (the window is closing) and any edges not taken.</summary>
@@ -78,6 +79,8 @@ internal static unsafe class ButtonEvents
     // The window library's function that sets the button callback, in the loaded raylib; or why it was not found.
     private static Located Locate()
     {
+        // The Windows and macOS builds of raylib keep the window library's functions private too, and their symbol
+        // tables are not read here.
         if (!OperatingSystem.IsLinux()) return new(0, "button events are taken from the window system on Linux only");
         if (!NativeLibrary.TryLoad(Raylib.NativeLibName, typeof(Raylib).Assembly, null, out var raylib)) return new(0, "raylib's library could not be opened again");
         var exported = new nint[Anchors.Length];

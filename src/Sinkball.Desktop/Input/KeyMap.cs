@@ -32,6 +32,8 @@ public static class KeyMap
             [KeyboardKey.Right] = Key.Right,
             [KeyboardKey.Up] = Key.Up,
             [KeyboardKey.Down] = Key.Down,
+            [KeyboardKey.LeftShift] = Key.Shift,
+            [KeyboardKey.RightShift] = Key.Shift,
         };
         // Letters, digits and function keys run in the same order in both enums.
         for (int i = 0; i < 26; i++) map[KeyboardKey.A + i] = Key.A + i;

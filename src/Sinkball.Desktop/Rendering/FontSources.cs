@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Sinkball.Engine;
 
 namespace Sinkball.Desktop.Rendering;
 
@@ -179,13 +180,22 @@ internal sealed class FontSources : IDisposable
     private static bool IsTrueType(string path) =>
         File.Exists(path) && (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase));
 
-    /// <summary>The font file fontconfig picks for a pattern, or null (no fc-match, or it failed).</summary>
-    internal static string? FontConfigMatch(string pattern)
+    private static int s_toldNoFontConfig;
+
+    /// <summary>
+    /// The font file fontconfig picks for a pattern, or null (it failed, or there is no fontconfig here: said once, as a
+    /// warning, and the usual font folders are looked in instead).
+    /// </summary>
+    internal static string? FontConfigMatch(string pattern, string program = "fc-match")
     {
-        if (OperatingSystem.IsWindows()) return null;
+        if (OperatingSystem.IsWindows())
+        {
+            NoFontConfig("fontconfig is not used on Windows");
+            return null;
+        }
         try
         {
-            var info = new ProcessStartInfo("fc-match", ["-f", "%{file}", pattern])
+            var info = new ProcessStartInfo(program, ["-f", "%{file}", pattern])
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -203,9 +213,19 @@ internal sealed class FontSources : IDisposable
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
+            NoFontConfig($"{program} could not be run ({e.Message})");
             return null;
         }
     }
+
+    private static void NoFontConfig(string why)
+    {
+        if (Interlocked.Exchange(ref s_toldNoFontConfig, 1) == 0)
+            Log.Warning($"fonts: {why}; looking for a sans-serif font in the usual font folders");
+    }
+
+    /// <summary>Lets the next run without fontconfig say so again (tests).</summary>
+    internal static void ForgetFontConfigNotice() => s_toldNoFontConfig = 0;
 
 
     /// <summary>Frees the atlas pictures not taken (uploaded ones live on in their textures).</summary>

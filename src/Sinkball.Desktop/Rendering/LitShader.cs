@@ -40,7 +40,8 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    private const string FragmentSource = """
+    // RING_INNER: where a ring begins on the unit cylinder (radius 0.5), filled in below.
+    private static readonly string FragmentSource = """
         #version 330
         in vec3 worldPosition;
         in vec3 worldNormal;
@@ -101,6 +102,10 @@ internal sealed unsafe class LitShader : IDisposable
                     vec3 rimColor = accent * mix(0.72, 1.0, smoothstep(0.33, 0.41, d));
                     base = mix(base, rimColor, rim);
                 }
+            } else if (pattern == 7) {     // a ring: the top face's outer band and the sides
+                float d = length(localPosition.xz);
+                float w = max(fwidth(d), 1e-4);
+                base = mix(base, accent, smoothstep(RING_INNER - w, RING_INNER + w, d));
             }
 
             float ndl = dot(n, lightDir);
@@ -125,7 +130,7 @@ internal sealed unsafe class LitShader : IDisposable
             if (haze.y > haze.x) color = mix(color, hazeColor, smoothstep(haze.x, haze.y, distance(viewPos, worldPosition)));
             finalColor = vec4(color, colDiffuse.a * tint.a);
         }
-        """;
+        """.Replace("RING_INNER", (0.5f * MeshPatterns.RingInner).ToString("0.0000", System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
     private readonly int _accent, _pattern, _gloss, _glow, _viewPos, _lightDir, _lightColor, _sky, _ground, _hazeColor, _haze;
 
@@ -199,6 +204,7 @@ internal sealed unsafe class LitShader : IDisposable
         MeshPattern.Glow => 4,
         MeshPattern.Checker => 5,
         MeshPattern.Hole => 6,
+        MeshPattern.Ring => 7,
         _ => 0,
     };
 

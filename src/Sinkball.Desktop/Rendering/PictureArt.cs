@@ -28,7 +28,21 @@ internal static class PictureArt
         ("Textures/UI/Coin", 128, 128, Coin),
         ("Textures/UI/Hand", 240, 300, Hand),
         ("Textures/UI/Hint", 128, 128, Bulb),
+        ("Textures/UI/Sliders", 128, 128, Sliders),
     };
+
+    /// <summary>Three sliders, each knob at its own place: the desktop's settings.</summary>
+    public static void Sliders(SketchImage s)
+    {
+        ReadOnlySpan<float> knobs = [0.32f, 0.66f, 0.45f];
+        for (int i = 0; i < knobs.Length; i++)
+        {
+            float y = 0.24f + i * 0.26f;
+            s.RoundRect(0.12f, y - 0.035f, 0.76f, 0.07f, 0.035f, White);
+            s.Circle(knobs[i], y, 0.11f, White);
+            s.Circle(knobs[i], y, 0.05f, Clear);
+        }
+    }
 
     private static void Speaker(SketchImage s, float shift)
     {

@@ -69,15 +69,20 @@ public static partial class SafeFile
     /// never written through.
     /// </summary>
     /// <param name="userOnly">The file is readable by this user only; otherwise as the process's umask makes files.</param>
+    /// <param name="flush">The new file is flushed to the disk before it is moved into place (a crash then leaves the old file or the new one whole).</param>
     /// <exception cref="IOException">The file cannot be written or moved into place (nothing is left beside it).</exception>
     /// <exception cref="UnauthorizedAccessException">This user may not write the folder.</exception>
-    public static void Replace(string path, ReadOnlySpan<byte> bytes, bool userOnly = true)
+    public static void Replace(string path, ReadOnlySpan<byte> bytes, bool userOnly = true, bool flush = false)
     {
         string full = Path.GetFullPath(path);
         string temporary = Path.Combine(Path.GetDirectoryName(full)!, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
         try
         {
-            using (var stream = CreateNew(temporary, userOnly)) stream.Write(bytes);
+            using (var stream = CreateNew(temporary, userOnly))
+            {
+                stream.Write(bytes);
+                if (flush) stream.Flush(flushToDisk: true);
+            }
             File.Move(temporary, full, overwrite: true);
         }
         catch

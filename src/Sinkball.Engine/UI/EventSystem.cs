@@ -8,11 +8,14 @@ namespace Sinkball.Engine;
 /// pressing anywhere else clears the selection. A press that moves farther than <see cref="DragThreshold"/>
 /// becomes a drag of the nearest <see cref="IDragHandler"/> at or above the pressed element, which then is
 /// released without a click; the wheel goes to the nearest <see cref="IScrollHandler"/> under the pointer.
+/// A modal backdrop (a blocker) takes presses for its panel from the second frame it is up; see <see cref="IsPressHeldBack"/>.
 /// </summary>
 public sealed class EventSystem
 {
     private readonly Scene _scene;
     private readonly List<IPointerTarget> _targets = new();
+    // The frame each blocker was last shown in.
+    private readonly Dictionary<IPointerTarget, int> _blockerShown = new(ReferenceEqualityComparer.Instance);
     private IPointerTarget? _hovered;
     private IPointerTarget? _pressed;
     private IDragHandler? _dragCandidate;
@@ -27,16 +30,21 @@ public sealed class EventSystem
 
     public GameObject? CurrentSelectedGameObject { get; private set; }
 
+    /// <summary>The element under the pointer as of this frame's routing, or null.</summary>
+    public IPointerTarget? Hovered => _hovered;
+
     public void SetSelectedGameObject(GameObject? obj) => CurrentSelectedGameObject = obj;
 
     public void Register(IPointerTarget target)
     {
         if (!_targets.Contains(target)) _targets.Add(target);
+        if (target.IsBlocker) _blockerShown[target] = _scene.Time.FrameCount;
     }
 
     public void Unregister(IPointerTarget target)
     {
         _targets.Remove(target);
+        _blockerShown.Remove(target);
         if (_hovered == target) _hovered = null;
         if (_pressed == target) _pressed = null;
     }
@@ -102,6 +110,26 @@ public sealed class EventSystem
         }
     }
 
+    /// <summary>
+    /// Whether a press fed now at <paramref name="point"/> (taken by the coming frame) goes nowhere because a blocker
+    /// over it has only just come up. A modal panel takes presses from the second frame it is up: a press in the frame
+    /// its backdrop appeared in, or in the next, was made before the player could see the panel (the second click of
+    /// a quick double click on the button that opened it, a tap queued behind that click), so it reaches neither
+    /// the panel's controls nor the game behind them.
+    /// </summary>
+    public bool IsPressHeldBack(Vector2 point) => HeldBack(point, _scene.Time.FrameCount + 1);
+
+    private bool HeldBack(Vector2 point, int frame)
+    {
+        foreach (var (target, shown) in _blockerShown)
+        {
+            if (shown + 2 <= frame) continue;
+            var go = target.GameObject;
+            if (go.ActiveInHierarchy && !go.IsDestroyedInternal && target.HitTest(point)) return true;
+        }
+        return false;
+    }
+
     private Vector2 TouchPosition(int fingerId)
     {
         var input = _scene.Input;
@@ -122,7 +150,15 @@ public sealed class EventSystem
             _hovered = over;
             over?.OnPointerEnter();
         }
-        if (input.PointerDown)
+        if (input.PointerDown && _blockerShown.Count > 0 && HeldBack(input.PointerPosition, _scene.Time.FrameCount))
+        {
+            // Too early for the panel that has just come up: the press goes nowhere (the blocker still keeps it from
+            // the game), and its release clicks nothing.
+            EndDrag(input.PointerPosition);
+            _pressed = null;
+            _dragCandidate = null;
+        }
+        else if (input.PointerDown)
         {
             EndDrag(input.PointerPosition);
             _pressed = over;

@@ -11,6 +11,7 @@ using Sinkball.Game.Services;
 /// this as its type information.
 /// </summary>
 [JsonSerializable(typeof(BoardFile.Dto))]
+[JsonSerializable(typeof(Chapters.FileDto))]
 [JsonSerializable(typeof(List<SkinLook>))]
 [JsonSerializable(typeof(AudioClipGroup.GroupFile))]
 [JsonSerializable(typeof(KestrioSettings))]

@@ -77,6 +77,14 @@ public sealed class BoardRules
     /// <summary>The hole at a grid position, or -1 when the cell there has none (or there is no cell).</summary>
     public int HoleIndex(Vector2 cell) => _holeIndex.TryGetValue(cell, out int h) ? h : -1;
 
+    /// <summary>Whether every ball of the board has a hole among <paramref name="taken"/>: the level is won once they are all in.</summary>
+    public bool AllPlaced(ReadOnlySpan<ulong> taken)
+    {
+        int placed = 0;
+        foreach (ulong word in taken) placed += BitOperations.PopCount(word);
+        return TotalBalls > 0 && placed == TotalBalls;
+    }
+
     public static bool IsTaken(ReadOnlySpan<ulong> taken, int hole) => (taken[hole >> 6] & (1UL << (hole & 63))) != 0;
 
     /// <summary>

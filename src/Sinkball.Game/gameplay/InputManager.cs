@@ -27,4 +27,15 @@ public sealed class InputManager : MonoSingleton<InputManager>
                 hit.GameObject.GetComponent<Shooter>()?.Shoot();
         }
     }
+
+    /// <summary>
+    /// A launcher chosen without the pointer (the keyboard, a gamepad) is fired as a tap on it would fire it: the tap
+    /// that starts the level also fires the launcher under it, and a tap while the level is over does nothing.
+    /// </summary>
+    public void TapLauncher(Shooter shooter)
+    {
+        var game = GameManager.Instance;
+        if (game.GetStatus() == GameStatus.Idle) game.StartGame();
+        if (game.GetStatus() == GameStatus.Playing && shooter.IsAlive()) shooter.Shoot();
+    }
 }

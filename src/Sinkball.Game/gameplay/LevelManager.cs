@@ -73,6 +73,9 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
         }
         m_currentLevelModel = model;
         m_currentLevelModel.Init();
+        // The sky and the table wear the board's chapter, which the board's own template chose.
+        if (CameraController.Instance.Camera is { } camera) camera.Background = model.chapter.Sky;
+        PlaneManager.Instance.Paint(model.chapter.Table);
         CameraController.Instance.Reset(m_currentLevelModel.m_modelWidth);
     }
 
@@ -90,4 +93,7 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
     }
 
     public LevelModel? GetCurrentLevelModel() => m_currentLevelModel;
+
+    /// <summary>The chapter a level number plays in: its board's (levels past the table's end wrap round to theirs).</summary>
+    public Chapter ChapterOf(int level) => GetLevelData(level) is { } bean ? Chapters.For(bean.Level) : Chapter.Plain;
 }

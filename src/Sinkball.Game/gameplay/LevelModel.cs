@@ -22,6 +22,9 @@ public sealed class LevelModel : Component
     private readonly Dictionary<int, BallColumn> m_ballColumDict = new();
     private BoardPlay m_play = new(new BoardRules(Array.Empty<(Vector2, bool)>(), Array.Empty<(int, IReadOnlyList<Vector2>)>()));
 
+    /// <summary>The chapter whose colours the board wears (its filler too, laid here).</summary>
+    public Chapter chapter = Chapter.Plain;
+
     public int TotalBallCount => m_totalBallCount;
     public int Width => m_modelWidth;
     public int Height => m_modelHeight;
@@ -80,6 +83,7 @@ public sealed class LevelModel : Component
                 if (occupied.Contains(new Vector2(i, j)) || filler == null) continue;
                 var cell = Scene.Instantiate(filler, Transform);
                 cell.Transform.LocalPosition = new Vector3(i, 0, j);
+                foreach (var tile in cell.GetComponentsInChildren<MeshRenderer>()) tile.Color = chapter.Filler;
             }
         }
         var position = new Vector3(-m_modelWidth * 0.5f + 0.5f, 0, -m_modelHeight * 0.5f + 0.5f);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Sinkball.Engine;
 
-/// <summary>Moves the four edge planes onto the borders of the board.</summary>
+/// <summary>Moves the four edge planes onto the borders of the board and paints them the board's table colour.</summary>
 public sealed class PlaneManager : MonoSingleton<PlaneManager>
 {
     public Transform? leftPlane;
@@ -16,5 +16,13 @@ public sealed class PlaneManager : MonoSingleton<PlaneManager>
         if (rightPlane != null) rightPlane.Position = p + new Vector3(levelModelWidth - 0.5f, 0, 0);
         if (upPlane != null) upPlane.Position = p + new Vector3(0, 0, levelModelHeight - 0.5f);
         if (downPlane != null) downPlane.Position = p - new Vector3(0, 0, 0.5f);
+    }
+
+    /// <summary>Gives the table round the board a colour (the chapter's).</summary>
+    public void Paint(Color table)
+    {
+        foreach (var plane in new[] { leftPlane, rightPlane, upPlane, downPlane })
+            if (plane != null)
+                foreach (var surface in plane.GameObject.GetComponentsInChildren<MeshRenderer>()) surface.Color = table;
     }
 }

@@ -63,6 +63,9 @@ public sealed class SkinPanel : Component
     public int CurrentPageIndex => m_currentSelectPageIndex;
     public int CurrentPrice => SkinManager.skinUnlockPrice[m_currentSelectPageIndex];
 
+    /// <summary>The selected item, or null when none is selected.</summary>
+    public SkinItem? SelectedItem => ItemAt(m_selectType, m_selectPosition);
+
     /// <summary>The selected item's skin, or null when none is selected.</summary>
     public SkinBean? SelectedSkin => ItemAt(m_selectType, m_selectPosition)?.GetSkinData();
 

@@ -18,8 +18,12 @@ public static class Hud
     public const string RestartSprite = "Textures/UI/Restart";
     public const string VideoSprite = "Textures/UI/Video";
     public const string HintSprite = "Textures/UI/Hint";
+    public const string SlidersSprite = "Textures/UI/Sliders";
 
     public const float Margin = 24;
+
+    /// <summary>Where the chapter's name starts under the level caption (which spans 34 to 118).</summary>
+    public const float ChapterTop = 108;
     public const float CornerButton = 104;
 
     /// <summary>
@@ -46,6 +50,8 @@ public static class Hud
         if (options.ShowFps) fit.reserveTop = ShowFPS.StripHeight;
         var ui = canvasObject.AddComponent<UIManager>();
         canvasObject.AddComponent<HudKeys>();
+        canvasObject.AddComponent<KeyboardFocus>();
+        canvasObject.AddComponent<PauseManager>();
         var root = canvasObject.Transform;
 
         var safe = HudKit.Group(root, "SafeArea", Box.Fill);
@@ -78,6 +84,7 @@ public static class Hud
     {
         Resources.Register(UIManager.FlyCoinPath, BuildFlyCoin);
         ShopTemplates.Register();
+        PanelTemplates.Register();
     }
 
     // ------------------------------------------------------------------ styles
@@ -94,6 +101,8 @@ public static class Hud
         var barGroup = HudKit.Group(area, "TopBar", Box.Fill);
         var bar = barGroup.Transform;
         ui.levelText = HudKit.Text(bar, "LevelText", Box.At(Box.TopCenter, 0, 34, 340, 84), "LEVEL 1", 56, HudColors.Ink, outline: HudColors.White);
+        // The chapter's name, smaller, just under the level's number.
+        ui.chapterText = HudKit.Text(bar, "ChapterText", Box.At(Box.TopCenter, 0, ChapterTop, 340, 44), "", 32, HudColors.Ink, outline: HudColors.White);
 
         var pillImage = HudKit.Image(bar, "CoinPill", Box.At(Box.TopRight, -Margin, 34, TopBar.MinPillWidth, 84), HudColors.Pill, cornerRadius: 42);
         var pill = pillImage.Transform;
@@ -101,6 +110,7 @@ public static class Hud
         var coinText = HudKit.Text(pill, "CoinText", Box.Inset(TopBar.CoinTextLeft, 0, TopBar.CoinTextRight, 0), "0", 48, HudColors.Ink);
         var layout = barGroup.GameObject.AddComponent<TopBar>();
         layout.levelText = ui.levelText;
+        layout.chapterText = ui.chapterText;
         layout.pill = pillImage;
         layout.coinText = coinText;
         var punch = coinText.GameObject.AddComponent<TweenComponent>();
@@ -117,12 +127,15 @@ public static class Hud
         HudKit.Button(screen, "SettingsButton", nameof(UIManager.OnBtnSettings), ui.OnBtnSettings, settingsBox, IconButton(SettingsSprite));
 
         // The settings panel drops from the settings button; it lives on the main screen, so it goes with it.
-        var settings = HudKit.Image(screen, "SettingsUI", Box.At(Box.TopLeft, Margin, Margin + CornerButton + 16, CornerButton, 228),
+        var settings = HudKit.Image(screen, "SettingsUI", Box.At(Box.TopLeft, Margin, Margin + CornerButton + 16, CornerButton, 340),
             HudColors.Pill, cornerRadius: 30).Transform;
         var sound = HudKit.Button(settings, "SoundButton", nameof(UIManager.OnBtnSound), ui.OnBtnSound,
             Box.At(Box.TopCenter, 0, 12, 88, 88), new ButtonStyle { Face = HudColors.Sky, Lip = HudColors.SkyLip, Icon = UIManager.SoundOnSprite, IconSize = 60, CornerRadius = 24 });
         var vibration = HudKit.Button(settings, "VibrationButton", nameof(UIManager.OnBtnVibration), ui.OnBtnVibration,
             Box.At(Box.TopCenter, 0, 124, 88, 88), new ButtonStyle { Face = HudColors.Lilac, Lip = HudColors.LilacLip, Icon = UIManager.VibrationOnSprite, IconSize = 60, CornerRadius = 24 });
+        // The desktop's settings card: volume, full screen, frame cap, quality.
+        HudKit.Button(settings, "MoreSettingsButton", nameof(UIManager.OnBtnMoreSettings), ui.OnBtnMoreSettings,
+            Box.At(Box.TopCenter, 0, 236, 88, 88), new ButtonStyle { Face = HudColors.Sun, Lip = HudColors.SunLip, Icon = SlidersSprite, IconSize = 60, CornerRadius = 24 });
         ui.soundImage = IconOf(sound);
         ui.vibrationImage = IconOf(vibration);
         ui.settingsUI = settings.GameObject;

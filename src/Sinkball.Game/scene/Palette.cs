@@ -1,6 +1,6 @@
 using Sinkball.Engine;
 
-/// <summary>The colours of the board and the launchers.</summary>
+/// <summary>The colours of the launchers, and the board's look where no chapter gives one (the first chapter's).</summary>
 public static class Palette
 {
     /// <summary>The sky behind the table: the table's colour as the light shows it, so the two meet without a seam.</summary>
@@ -13,11 +13,15 @@ public static class Palette
     public static readonly Color HoleRim = Color.FromHex(0xC3CCE4);
     public static readonly Color Button = Color.FromHex(0xFFFFFF);
 
-    /// <summary>Launcher colours in file order, unless a board names its own.</summary>
+    /// <summary>
+    /// Launcher colours in file order, unless a board names its own. Any two of them differ by at least 22 in
+    /// CIEDE2000, and by at least 10 as red-green colour-blind eyes see them (deutan and protan); see
+    /// <see cref="Readability"/>.
+    /// </summary>
     public static readonly Color[] Launchers =
     {
-        Color.FromHex(0xFF7A59), Color.FromHex(0x4FA3F7), Color.FromHex(0x5BC98C), Color.FromHex(0xB07CF2),
-        Color.FromHex(0xFFC145), Color.FromHex(0xF06CA8), Color.FromHex(0x3CC6C6), Color.FromHex(0x8E9AAF),
+        Color.FromHex(0xFF7A59), Color.FromHex(0x58AAFF), Color.FromHex(0x5BC98C), Color.FromHex(0x9466DB), Color.FromHex(0xFFC145),
+        Color.FromHex(0xE95B92), Color.FromHex(0x1BD2DB), Color.FromHex(0x9B9BA9), Color.FromHex(0x2E3A87), Color.FromHex(0x8A5A2B),
     };
 
     public static Color Parse(string? hex, Color fallback)

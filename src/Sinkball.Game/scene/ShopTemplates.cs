@@ -26,7 +26,11 @@ public static class ShopTemplates
     /// <summary>The world size of a page title and of an item background (pictures show at 100 pixels a unit).</summary>
     public static readonly Vector2 TitleSize = new(4.2f, 1.04f), BackgroundSize = new(1.8f, 2.0f);
 
-    public const float RiseSeconds = 1.0f, RiseHeight = 120;
+    public const float RiseSeconds = 1.0f, RiseHeight = 10;
+
+    // The two buttons at the card's bottom, either side of its middle; the band above them, below the pages.
+    public const float BottomGap = 12, BottomMargin = 40, BottomButtonWidth = 296, BottomButtonHeight = 140;
+    public const float RiseBand = CardHeight - BottomMargin - BottomButtonHeight - PagesTop - PagesHeight;
 
     public static readonly Color RandomFace = HudColors.Sun, RandomLip = HudColors.SunLip;
     public static readonly Color VideoFace = HudColors.Sky, VideoLip = HudColors.SkyLip;
@@ -78,7 +82,9 @@ public static class ShopTemplates
         // While a draw runs the bottom row is veiled and takes no press.
         var mask = HudKit.Image(card, "RandomUnlockBottomMask", Box.At(Box.BottomCenter, 0, -16, CardWidth - 32, 200), HudColors.White.WithAlpha(0.7f), cornerRadius: 36);
         mask.RaycastTarget = true;
-        HudKit.Text(mask.Transform, "Drawing", Box.Inset(20, 0, 20, 0), "DRAWING...", 48, HudColors.Ink);
+        // The word sits on a solid pill of its own: straight on the veil it ran into the faded labels under it.
+        var drawingPill = HudKit.Image(mask.Transform, "DrawingPill", Box.At(Box.Center, 0, 0, 380, 96), HudColors.White, cornerRadius: 48);
+        HudKit.Text(drawingPill.Transform, "Drawing", Box.Fill, "DRAWING...", 48, HudColors.Ink);
         shop.randomUnlockBottomMask = mask.GameObject;
 
         shop.panel = card.GameObject;
@@ -90,7 +96,7 @@ public static class ShopTemplates
     private static void BuildRandomUnlockButton(Transform card, SkinPanel shop)
     {
         var button = HudKit.Button(card, "RandomUnlockButton", nameof(SkinPanel.OnBtnRandomUnlockSkin), shop.OnBtnRandomUnlockSkin,
-            Box.At(Box.BottomCenter, new Vector2(1, 1), -12, -40, 296, 140), new ButtonStyle { Face = RandomFace, Lip = RandomLip, CornerRadius = 34 });
+            Box.At(Box.BottomCenter, new Vector2(1, 1), -BottomGap, -BottomMargin, BottomButtonWidth, BottomButtonHeight), new ButtonStyle { Face = RandomFace, Lip = RandomLip, CornerRadius = 34 });
         var face = button.Transform.Find("Face")!;
         Caption(face, "RANDOM", HudColors.White);
         HudKit.Image(face, "Coin", Box.At(Box.BottomCenter, Box.Center, -58, -46, 56, 56), HudColors.White, Hud.CoinSprite);
@@ -101,7 +107,7 @@ public static class ShopTemplates
     private static void BuildFreeCoinsButton(Transform card, SkinPanel shop)
     {
         var button = HudKit.Button(card, "FreeCoinsButton", nameof(SkinPanel.OnBtnFreeDiamond), shop.OnBtnFreeDiamond,
-            Box.At(Box.BottomCenter, new Vector2(0, 1), 12, -40, 296, 140), new ButtonStyle { Face = VideoFace, Lip = VideoLip, CornerRadius = 34 });
+            Box.At(Box.BottomCenter, new Vector2(0, 1), BottomGap, -BottomMargin, BottomButtonWidth, BottomButtonHeight), new ButtonStyle { Face = VideoFace, Lip = VideoLip, CornerRadius = 34 });
         var face = button.Transform.Find("Face")!;
 
         var video = HudKit.Group(face, "VideoFace", Box.Fill).Transform;
@@ -156,8 +162,10 @@ public static class ShopTemplates
     {
         var root = new GameObject("RiseText");
         var text = root.AddComponent<Text>();
-        Box.At(Box.TopCenter, new Vector2(0.5f, 1), 0, -8, 340, 60).ApplyTo(text);
-        text.FontSize = 40;
+        // It lives on the random-unlock button but is centred on the card, in the band between the bottom row of items
+        // and the two buttons, and rises only within that band: higher it would run over the items.
+        Box.At(Box.TopCenter, Box.Center, BottomGap + BottomButtonWidth / 2, -RiseBand / 2, CardWidth - 64, RiseBand).ApplyTo(text);
+        text.FontSize = 34;
         text.Bold = true;
         text.Color = HudColors.Coral;
         text.Outline = HudColors.White;
@@ -173,7 +181,7 @@ public static class ShopTemplates
     {
         if (root.GameObject.GetComponent<Text>() is not { } text) return;
         float p = Math.Clamp(time / RiseSeconds, 0f, 1f);
-        text.Position = new Vector2(0, -8 - RiseHeight * Easing.Evaluate(Ease.OutQuad, p));
+        text.Position = new Vector2(BottomGap + BottomButtonWidth / 2, -RiseBand / 2 - RiseHeight * Easing.Evaluate(Ease.OutQuad, p));
         // Full strength for the first half, then it fades out.
         text.Alpha = p < 0.5f ? 1f : 1f - (p - 0.5f) * 2f;
     });

@@ -44,50 +44,61 @@ public static class Templates
         catch (ContentFileException e) { throw new BoardFileException(file, e.Reason); }
         if (text == null) return null;
         var board = BoardFile.Parse(file, text);
-        return new Template(path, () => BuildBoard(board, path["Prefabs/Level/".Length..]));
+        var chapter = Chapters.For(BoardNumber(path));
+        return new Template(path, () => BuildBoard(board, path["Prefabs/Level/".Length..], chapter));
+    }
+
+    /// <summary>The level table's key in a board's template path ("Prefabs/Level/Level_7" is 7; 1 when it names none).</summary>
+    public static int BoardNumber(string templatePath)
+    {
+        int cut = templatePath.LastIndexOf('_');
+        return cut >= 0 && int.TryParse(templatePath.AsSpan(cut + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : 1;
     }
 
     // ------------------------------------------------------------------ board
 
-    public static GameObject BuildBoard(BoardFile board, string name)
+    /// <summary>Builds a board in its chapter's colours (the first chapter's look when none is given).</summary>
+    public static GameObject BuildBoard(BoardFile board, string name, Chapter? chapter = null)
     {
+        chapter ??= Chapter.Plain;
         var root = new GameObject(name);
-        root.AddComponent<LevelModel>();
+        root.AddComponent<LevelModel>().chapter = chapter;
+        root.AddComponent<CountSize>();
         var model = new GameObject("Model");
         model.Transform.SetParent(root.Transform, false);
         var cells = new GameObject("Cells");
         cells.Transform.SetParent(model.Transform, false);
         foreach (var ((x, z), hole) in board.Cells.OrderBy(c => c.Key.z).ThenBy(c => c.Key.x))
-            BuildCell(cells.Transform, x, z, hole);
+            BuildCell(cells.Transform, x, z, hole, chapter);
         var shooters = new GameObject("Shooters");
         shooters.Transform.SetParent(model.Transform, false);
         for (int i = 0; i < board.Launchers.Count; i++)
-            BuildLauncher(shooters.Transform, board.Launchers[i], Palette.Parse(board.Launchers[i].Color, Palette.Launchers[i % Palette.Launchers.Length]));
+            BuildLauncher(shooters.Transform, board.Launchers[i], Readability.LauncherColor(board.Launchers[i], i), chapter);
         return root;
     }
 
-    private static void BuildCell(Transform parent, int x, int z, bool hole)
+    private static void BuildCell(Transform parent, int x, int z, bool hole, Chapter chapter)
     {
         var cell = new GameObject($"Cell_{x}_{z}");
         cell.Transform.SetParent(parent, false);
         cell.Transform.LocalPosition = new Vector3(x, 0, z);
         var part = cell.AddComponent<Part>();
         part.partType = hole ? PartType.Groovy : PartType.Flat;
-        var baseColor = ((x + z) & 1) == 0 ? Palette.CellLight : Palette.CellDark;
+        var baseColor = ((x + z) & 1) == 0 ? chapter.TileLight : chapter.TileDark;
         var slab = AddMesh(cell.Transform, "Base", MeshKind.Cube, new Vector3(0, -0.15f, 0), new Vector3(0.96f, 0.3f, 0.96f), baseColor, gloss: 0.15f);
         if (!hole) return;
         // The slab of a hole cell is open in the middle, with a rim round the opening. Under the opening a dark
         // well: its round wall, just wider than the opening, closes every line of sight through it (none reaches
         // under the board), and its floor lies at the depth a ball sinks to, so a ball in the hole shows inside it.
         slab.Pattern = MeshPattern.Hole;
-        slab.AccentColor = Palette.HoleRim;
+        slab.AccentColor = chapter.Rim;
         part.rim = slab;
-        part.rimColor = Palette.HoleRim;
+        part.rimColor = chapter.Rim;
         AddMesh(cell.Transform, "Well", MeshKind.Well, new Vector3(0, (WellTop + WellFloor) / 2, 0),
-            new Vector3(WellDiameter, WellTop - WellFloor, WellDiameter), Palette.HoleWell, gloss: 0f);
+            new Vector3(WellDiameter, WellTop - WellFloor, WellDiameter), chapter.Well, gloss: 0f);
     }
 
-    private static void BuildLauncher(Transform parent, BoardLauncher l, Color color)
+    private static void BuildLauncher(Transform parent, BoardLauncher l, Color color, Chapter chapter)
     {
         var go = new GameObject("Shooter_" + l.Id) { Tag = InputManager.ShooterTag };
         go.Transform.SetParent(parent, false);
@@ -97,7 +108,7 @@ public static class Templates
         box.Center = new Vector3(0, 0.4f, 0);
         box.Size = new Vector3(0.96f, 1.2f, 0.96f);
 
-        AddMesh(go.Transform, "Base", MeshKind.Cube, new Vector3(0, -0.15f, 0), new Vector3(0.96f, 0.3f, 0.96f), Palette.CellDark, gloss: 0.15f);
+        AddMesh(go.Transform, "Base", MeshKind.Cube, new Vector3(0, -0.15f, 0), new Vector3(0.96f, 0.3f, 0.96f), chapter.TileDark, gloss: 0.15f);
         // A bold block; the button, the waiting ball and the count sit on its top.
         AddMesh(go.Transform, "Body", MeshKind.Cube, new Vector3(0, LauncherHeight / 2, 0), new Vector3(0.86f, LauncherHeight, 0.86f), color, gloss: 0.45f);
 
@@ -122,10 +133,10 @@ public static class Templates
         // The count lies on the top face in front of the waiting ball, where the camera sees it whole.
         countObj.Transform.LocalPosition = new Vector3(0, LauncherHeight, -0.28f);
         var count = countObj.AddComponent<TextMesh>();
-        count.Size = 0.48f;
+        count.Size = CountSize.Size;
         count.Color = Color.White;
 
-        var spline = BuildPath(go.Transform, l, color);
+        var spline = BuildPath(go.Transform, l, color, Readability.DotRing(chapter));
 
         var shooter = go.AddComponent<Shooter>();
         shooter.ballCount = l.Balls;
@@ -136,7 +147,7 @@ public static class Templates
         shooter.color = color;
     }
 
-    private static Spline BuildPath(Transform launcher, BoardLauncher l, Color color)
+    private static Spline BuildPath(Transform launcher, BoardLauncher l, Color color, Color ring)
     {
         var pathObj = new GameObject("Path");
         pathObj.Transform.SetParent(launcher, false);
@@ -150,7 +161,9 @@ public static class Templates
             point.Transform.LocalPosition = new Vector3(l.Path[i].x, BallRadius, l.Path[i].z);
             point.AddComponent<SplineControlPoint>();
         }
-        pathObj.AddComponent<PathTrack>().color = color;
+        var track = pathObj.AddComponent<PathTrack>();
+        track.color = color;
+        track.ringColor = ring;
         return spline;
     }
 

@@ -24,10 +24,13 @@ public sealed class TopBar : Component
     public const float CoinTextLeft = 84, CoinTextRight = 18;
 
     public Text? levelText;
+
+    /// <summary>The chapter's name under the caption, laid out in the caption's room as the caption is.</summary>
+    public Text? chapterText;
     public Image? pill;
     public Text? coinText;
 
-    private (float Width, string Level, string Coins) m_laidOut;
+    private (float Width, string Level, string Coins, string Chapter) m_laidOut;
 
     protected override void Start() => Fit();
 
@@ -38,13 +41,17 @@ public sealed class TopBar : Component
     {
         var bar = GetComponent<Widget>();
         if (bar == null || levelText == null || pill == null || coinText == null) return;
-        var state = (bar.Rect.Width, levelText.Value, coinText.Value);
+        var state = (bar.Rect.Width, levelText.Value, coinText.Value, chapterText?.Value ?? "");
         if (state == m_laidOut) return;
         m_laidOut = state;
         var (captionCentre, captionWidth, pillWidth) = Layout(state.Width, levelText.Value, levelText.FontSize, coinText.Value, coinText.FontSize);
         levelText.Position = new Vector2(captionCentre, levelText.Position.Y);
         levelText.Size = new Vector2(captionWidth, levelText.Size.Y);
         pill.Size = new Vector2(pillWidth, pill.Size.Y);
+        if (chapterText == null) return;
+        var (chapterCentre, chapterWidth, _) = Layout(state.Width, chapterText.Value, chapterText.FontSize, coinText.Value, coinText.FontSize);
+        chapterText.Position = new Vector2(chapterCentre, chapterText.Position.Y);
+        chapterText.Size = new Vector2(chapterWidth, chapterText.Size.Y);
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 /// <summary>
-/// Proposes one random board: launchers on the near row (and on the sides when the row is full), each with a path of
+/// Proposes one random board: launchers on the near row (and on the sides when the row is full), or on the edges of an
+/// outline that the designer asks for, each with a path of
 /// straight runs that never comes back to a cell, its own holes on its path (always one at the path's end, so every
 /// path ends on a board cell), and control points at the corners, at its own holes and, now and then, at a hole of
 /// another launcher that the path crosses, which is where the order of firing starts to matter. The rules decide
@@ -26,19 +27,47 @@ public static class BoardGenerator
     /// <summary>The most launchers a board of that size has room for (two cells apart, on the near row and the sides).</summary>
     public static int LauncherRoom(int width, int height) => (width + 1) / 2 + 2 * ((height - 1) / 2);
 
-    /// <summary>A board of at most <paramref name="width"/> x <paramref name="height"/> cells, or null when this draw led nowhere.</summary>
-    public static BoardFile? Propose(Random rng, int width, int height, int launchers, int balls)
+    /// <summary>
+    /// What a proposal is made to: its size and counts, and optionally an outline, the edges launchers stand on and
+    /// the range of cells a path moves through.
+    /// </summary>
+    public sealed record Options(int Width, int Height, int Launchers, int Balls, BoardShape? Shape = null, LauncherSides? Sides = null, (int Min, int Max)? PathLength = null);
+
+    /// <summary>The most launchers an outline has room for on those edges (two cells apart, as near as a greedy count tells).</summary>
+    public static int LauncherRoom(BoardShape? shape, int width, int height, LauncherSides sides)
     {
-        var starts = PlaceLaunchers(rng, width, height, launchers);
+        var taken = new List<(int x, int z)>();
+        foreach (var (x, z, _) in Spots(new Options(width, height, 0, 0, shape, sides)))
+            if (taken.All(t => Math.Abs(x - t.x) + Math.Abs(z - t.z) >= 2)) taken.Add((x, z));
+        return taken.Count;
+    }
+
+    /// <summary>A board of at most <paramref name="width"/> x <paramref name="height"/> cells, or null when this draw led nowhere.</summary>
+    public static BoardFile? Propose(Random rng, int width, int height, int launchers, int balls) => Propose(rng, new Options(width, height, launchers, balls));
+
+    /// <summary>A board made to the options, or null when this draw led nowhere.</summary>
+    public static BoardFile? Propose(Random rng, Options o)
+    {
+        int width = o.Width, height = o.Height, launchers = o.Launchers, balls = o.Balls;
+        bool shaped = o.Shape != null || o.Sides != null;
+        var starts = shaped ? PlaceOnSides(rng, o) : PlaceLaunchers(rng, width, height, launchers)?.Select(s => (s.x, s.z, d: s.z == 0 ? (0, 1) : s.x == 0 ? (1, 0) : (-1, 0))).ToList();
         if (starts == null) return null;
+        bool Inside((int x, int z) c) => o.Shape?.Contains(c.x, c.z) ?? (c.x >= 0 && c.x < width && c.z >= 0 && c.z < height);
         var counts = SplitBalls(rng, balls, launchers);
-        var blocked = new HashSet<(int, int)>(starts);
+        var blocked = new HashSet<(int, int)>(starts.Select(s => (s.x, s.z)));
         var paths = new List<(List<(int x, int z)> cells, HashSet<(int, int)> corners)>();
         foreach (var s in starts)
         {
-            var first = s.z == 0 ? (0, 1) : s.x == 0 ? (1, 0) : (-1, 0);
-            var path = Walk(rng, s, first, width, height, blocked, counts[paths.Count] + 2, width + height + 3);
+            int fewest = counts[paths.Count] + 2, most = width + height + 3;
+            if (o.PathLength is var (min, max))
+            {
+                // A path needs a cell for each of its balls' holes; one too short for them cannot be drawn.
+                (fewest, most) = (Math.Max(min, counts[paths.Count] + 1), max);
+                if (fewest > most) return null;
+            }
+            var path = Walk(rng, (s.x, s.z), s.d, Inside, blocked, fewest, most);
             if (path.cells.Count < counts[paths.Count] + 1) return null;
+            if (o.PathLength is var (least, _) && path.cells.Count - 1 < least) return null;
             paths.Add(path);
         }
 
@@ -73,10 +102,11 @@ public static class BoardGenerator
         {
             for (int z = 0; z < height; z++)
             {
-                if (blocked.Contains((x, z))) continue;
-                // A few cells that no path uses are left out, inside the outer ring, so boards are not all rectangles.
+                if (blocked.Contains((x, z)) || !Inside((x, z))) continue;
+                // Without an outline, a few cells that no path uses are left out, inside the outer ring, so boards are
+                // not all rectangles; an outline is the designer's and is kept as drawn.
                 bool inner = x > 0 && x < width - 1 && z < height - 1;
-                if (inner && !used.Contains((x, z)) && rng.NextDouble() < 0.25) continue;
+                if (o.Shape == null && inner && !used.Contains((x, z)) && rng.NextDouble() < 0.25) continue;
                 board[(x, z)] = holes.Contains((x, z));
             }
         }
@@ -107,6 +137,40 @@ public static class BoardGenerator
         return starts.Count == launchers ? starts : null;
     }
 
+    /// <summary>
+    /// Where a launcher may stand: a cell of the outline on one of the edges asked for, that is, with no cell beyond it
+    /// on that side, and the way its path sets off (into the board, away from that edge).
+    /// </summary>
+    private static List<(int x, int z, (int x, int z) d)> Spots(Options o)
+    {
+        var sides = o.Sides ?? LauncherSides.Near | LauncherSides.Left | LauncherSides.Right;
+        bool In(int x, int z) => o.Shape?.Contains(x, z) ?? (x >= 0 && x < o.Width && z >= 0 && z < o.Height);
+        var spots = new List<(int, int, (int, int))>();
+        for (int z = 0; z < o.Height; z++)
+        {
+            for (int x = 0; x < o.Width; x++)
+            {
+                if (!In(x, z)) continue;
+                if ((sides & LauncherSides.Near) != 0 && !In(x, z - 1) && In(x, z + 1)) spots.Add((x, z, (0, 1)));
+                else if ((sides & LauncherSides.Far) != 0 && !In(x, z + 1) && In(x, z - 1)) spots.Add((x, z, (0, -1)));
+                else if ((sides & LauncherSides.Left) != 0 && !In(x - 1, z) && In(x + 1, z)) spots.Add((x, z, (1, 0)));
+                else if ((sides & LauncherSides.Right) != 0 && !In(x + 1, z) && In(x - 1, z)) spots.Add((x, z, (-1, 0)));
+            }
+        }
+        return spots;
+    }
+
+    private static List<(int x, int z, (int x, int z) d)>? PlaceOnSides(Random rng, Options o)
+    {
+        var starts = new List<(int x, int z, (int x, int z) d)>();
+        foreach (var s in Spots(o).OrderBy(_ => rng.Next()))
+        {
+            if (starts.Count == o.Launchers) break;
+            if (starts.All(t => Math.Abs(s.x - t.x) + Math.Abs(s.z - t.z) >= 2)) starts.Add(s);
+        }
+        return starts.Count == o.Launchers ? starts : null;
+    }
+
     /// <summary>Splits the balls among the launchers: each gets at least one and, while they can, at most four.</summary>
     private static int[] SplitBalls(Random rng, int balls, int launchers)
     {
@@ -123,7 +187,7 @@ public static class BoardGenerator
 
     /// <summary>A path of straight runs from a start, turning left or right, never onto a launcher or back onto itself.</summary>
     private static (List<(int x, int z)> cells, HashSet<(int, int)> corners) Walk(Random rng, (int x, int z) start, (int x, int z) direction,
-        int width, int height, HashSet<(int, int)> blocked, int minLength, int maxLength)
+        Func<(int x, int z), bool> inside, HashSet<(int, int)> blocked, int minLength, int maxLength)
     {
         var cells = new List<(int x, int z)> { start };
         var visited = new HashSet<(int, int)> { start };
@@ -137,7 +201,7 @@ public static class BoardGenerator
             for (int step = 0; step < run && cells.Count - 1 < target; step++)
             {
                 var next = (x + d.x, z + d.z);
-                if (next.Item1 < 0 || next.Item1 >= width || next.Item2 < 0 || next.Item2 >= height || blocked.Contains(next) || visited.Contains(next)) break;
+                if (!inside(next) || blocked.Contains(next) || visited.Contains(next)) break;
                 (x, z) = next;
                 cells.Add(next);
                 visited.Add(next);

@@ -12,6 +12,18 @@ public sealed record GeneratorRequest
     public string Out { get; init; } = ".";
     public bool Force { get; init; }
 
+    /// <summary>The outline the boards are cut to; null for the full rectangle with a few unused inner cells left out.</summary>
+    public BoardShape? Shape { get; init; }
+
+    /// <summary>The edges launchers may stand on; null for the near row, then the left and right sides once it is full.</summary>
+    public LauncherSides? Sides { get; init; }
+
+    /// <summary>The cells a launcher's path moves through, from..to; null for its balls plus two up to the board's width plus height.</summary>
+    public (int Min, int Max)? PathLength { get; init; }
+
+    /// <summary>Whether the request asks for more than the plain proposals (which then stay those of earlier versions, seed for seed).</summary>
+    public bool Shaped => Shape != null || Sides != null || PathLength != null;
+
     /// <summary>Proposals tried for one board before the search gives up.</summary>
     public int Tries { get; init; } = 3000;
 }

@@ -34,6 +34,15 @@ public static class LevelGenerator
         if (Get("--seed") is string seed) r = r with { Seed = Whole("--seed", seed, int.MinValue, int.MaxValue) };
         if (Get("--count") is string count) r = r with { Count = Whole("--count", count, 1, 100) };
         if (Get("--tries") is string tries) r = r with { Tries = Whole("--tries", tries, 1, int.MaxValue) };
+        if (Get("--sides") is string sides) r = r with { Sides = ParseSides(sides) };
+        if (Get("--path-length") is string length) r = r with { PathLength = ParseRange("--path-length", length, 1, 4 * MaxSide * MaxSide) };
+        if (Get("--shape") is string shape)
+        {
+            var outline = BoardShape.Parse(shape, r.Width, r.Height);
+            if (Get("--size") != null && (outline.Width != r.Width || outline.Height != r.Height))
+                throw new GeneratorRequestException($"--shape {shape} is {outline.Width}x{outline.Height} but --size asks for {r.Width}x{r.Height}: give one of them");
+            r = r with { Shape = outline, Width = outline.Width, Height = outline.Height };
+        }
         if (Get("--out") is string dir)
         {
             if (string.IsNullOrWhiteSpace(dir)) throw new GeneratorRequestException("--out needs a folder");
@@ -52,6 +61,35 @@ public static class LevelGenerator
         return n;
     }
 
+    private static LauncherSides ParseSides(string text)
+    {
+        var sides = LauncherSides.None;
+        foreach (var word in text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            sides |= word.ToLowerInvariant() switch
+            {
+                "near" => LauncherSides.Near,
+                "far" => LauncherSides.Far,
+                "left" => LauncherSides.Left,
+                "right" => LauncherSides.Right,
+                "all" => LauncherSides.All,
+                _ => throw new GeneratorRequestException($"--sides {text}: '{word}' is not a side; use near, far, left, right or all, split by commas"),
+            };
+        }
+        if (sides == LauncherSides.None) throw new GeneratorRequestException("--sides needs at least one of near, far, left, right, all");
+        return sides;
+    }
+
+    private static (int, int) ParseRange(string option, string text, int min, int max)
+    {
+        var parts = text.Split("..");
+        if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int a) || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int b))
+            throw new GeneratorRequestException($"{option} '{text}' is not a range: use A..B in cells, for example 6..14");
+        if (a < min || b > max) throw new GeneratorRequestException($"{option} {text}: from {min} to {max}");
+        if (a > b) throw new GeneratorRequestException($"{option} {text}: the lower end is above the upper end");
+        return (a, b);
+    }
+
     private static GeneratorRequest ParseShare(GeneratorRequest r, string text)
     {
         var parts = text.Split("..");
@@ -67,10 +105,11 @@ public static class LevelGenerator
     /// <summary>Refuses what no board can be: too many balls or launchers for the size, or a share no count of orders makes.</summary>
     private static void Check(GeneratorRequest r)
     {
-        int room = BoardGenerator.LauncherRoom(r.Width, r.Height);
-        if (r.Launchers > room) throw new GeneratorRequestException($"--launchers {r.Launchers}: a {r.Width}x{r.Height} board has room for at most {room}");
-        int cells = r.Width * r.Height - r.Launchers;
-        if (r.Balls > cells) throw new GeneratorRequestException($"--balls {r.Balls}: more balls than cells, a {r.Width}x{r.Height} board with {r.Launchers} launchers has {cells} cells for holes");
+        int room = r.Shaped ? BoardGenerator.LauncherRoom(r.Shape, r.Width, r.Height, r.Sides ?? LauncherSides.Near | LauncherSides.Left | LauncherSides.Right) : BoardGenerator.LauncherRoom(r.Width, r.Height);
+        string what = r.Shaped ? $"a {r.Width}x{r.Height} board of that outline and those sides" : $"a {r.Width}x{r.Height} board";
+        if (r.Launchers > room) throw new GeneratorRequestException($"--launchers {r.Launchers}: {what} has room for at most {room}");
+        int cells = (r.Shape?.CellCount ?? r.Width * r.Height) - r.Launchers;
+        if (r.Balls > cells) throw new GeneratorRequestException($"--balls {r.Balls}: more balls than cells, {what} with {r.Launchers} launchers has {cells} cells for holes");
         if (r.Balls < r.Launchers) throw new GeneratorRequestException($"--balls {r.Balls}: each of the {r.Launchers} launchers needs a ball");
         long orders = LevelSolver.Orders(r.Launchers);
         long fewest = Math.Max(1, (long)Math.Ceiling(r.MinShare * orders));
@@ -177,9 +216,15 @@ public static class LevelGenerator
     /// <summary>Proposal i of the request's seed (null when the draw led nowhere).</summary>
     public static BoardFile? Propose(GeneratorRequest r, int i)
     {
-        var rng = new Random(Mix(r.Seed, i, r.Width, r.Height, r.Launchers, r.Balls));
-        return BoardGenerator.Propose(rng, r.Width, r.Height, r.Launchers, r.Balls);
+        if (!r.Shaped)
+            return BoardGenerator.Propose(new Random(Mix(r.Seed, i, r.Width, r.Height, r.Launchers, r.Balls)), r.Width, r.Height, r.Launchers, r.Balls);
+        var (min, max) = r.PathLength ?? (0, 0);
+        var rng = new Random(Mix(r.Seed, i, r.Width, r.Height, r.Launchers, r.Balls, (int)(r.Sides ?? 0), min, max, Stable(r.Shape?.Text ?? "")));
+        return BoardGenerator.Propose(rng, new BoardGenerator.Options(r.Width, r.Height, r.Launchers, r.Balls, r.Shape, r.Sides, r.PathLength));
     }
+
+    /// <summary>A number of a text, the same in every run (string hashes change from run to run).</summary>
+    private static int Stable(string text) => Mix(text.Select(c => (int)c).ToArray());
 
     /// <summary>A seed made of several numbers, the same in every run (FNV-1a over their bits).</summary>
     private static int Mix(params int[] values)

@@ -2,8 +2,8 @@ using System.Globalization;
 
 /// <summary>
 /// The difficulty ramp the level table follows, as the designer's check holds it: the first levels teach the tap, the
-/// order matters from level 4 on, boards stay within nine columns and eleven rows and inside the reference screen,
-/// levels from 31 use four to eight launchers, the share of winning orders is at most 5 % from level 50 on except on a
+/// order matters from level 4 on, boards stay within nine columns and eleven rows (ten and thirteen from level 61) and
+/// inside the reference screen, levels from 31 use four to eight launchers (up to ten from level 61), the share of winning orders is at most 5 % from level 50 on except on a
 /// breather (a level where more than 30 % of the orders win), a breather comes at least once in every eight levels,
 /// and no two boards are alike (the same cells and paths, or their mirror image).
 /// </summary>
@@ -15,6 +15,16 @@ public static class LevelRamp
     public const int LateMinLaunchers = 4;
     public const int MaxWidth = 9;
     public const int MaxDepth = 11;
+
+    /// <summary>From this level on the boards may grow: more launchers and a larger grid, still inside the screen.</summary>
+    public const int GrowFrom = 61;
+    public const int GrownMaxLaunchers = 10;
+    public const int GrownMaxWidth = 10;
+    public const int GrownMaxDepth = 13;
+
+    /// <summary>The most launchers, columns and rows a level may have.</summary>
+    public static (int launchers, int width, int depth) Limits(int level) =>
+        level >= GrowFrom ? (GrownMaxLaunchers, GrownMaxWidth, GrownMaxDepth) : (MaxLaunchers, MaxWidth, MaxDepth);
     public const int HardFrom = 50;
     public const double HardShare = 0.05;
     public const double BreatherShare = 0.30;
@@ -65,10 +75,11 @@ public static class LevelRamp
             if (s.Winning < s.Orders) yield return $"levels 1-{TutorialLevels} teach the tap, so every order must win ({share})";
         }
         else if (s.Winning == s.Orders) yield return $"every order wins ({share}): from level {TutorialLevels + 1} on the order must matter";
-        if (s.Launchers > MaxLaunchers) yield return $"{s.Launchers} launchers, at most {MaxLaunchers}";
-        if (l.Level >= LateFrom && s.Launchers < LateMinLaunchers) yield return $"{s.Launchers} launchers: levels from {LateFrom} use {LateMinLaunchers} to {MaxLaunchers}";
-        if (s.Width > MaxWidth) yield return $"{s.Width} columns, at most {MaxWidth}";
-        if (s.Height > MaxDepth) yield return $"{s.Height} rows, at most {MaxDepth}";
+        var (launchers, width, depth) = Limits(l.Level);
+        if (s.Launchers > launchers) yield return $"{s.Launchers} launchers, at most {launchers}";
+        if (l.Level >= LateFrom && s.Launchers < LateMinLaunchers) yield return $"{s.Launchers} launchers: levels from {LateFrom} use {LateMinLaunchers} to {launchers}";
+        if (s.Width > width) yield return $"{s.Width} columns, at most {width}";
+        if (s.Height > depth) yield return $"{s.Height} rows, at most {depth}";
         var b = s.ScreenBox;
         if (b.Left < ScreenLeft || b.Top < ScreenTop || b.Right > ScreenRight || b.Bottom > ScreenBottom)
             yield return string.Create(CultureInfo.InvariantCulture,

@@ -106,12 +106,7 @@ public sealed class LevelSolver
     }
 
     // Every launcher has fired: the order wins when every ball has a hole (no ball rolled off or came to rest).
-    private bool IsWon(ReadOnlySpan<ulong> taken)
-    {
-        int placed = 0;
-        foreach (ulong word in taken) placed += BitOperations.PopCount(word);
-        return _rules.TotalBalls > 0 && placed == _rules.TotalBalls;
-    }
+    private bool IsWon(ReadOnlySpan<ulong> taken) => _rules.AllPlaced(taken);
 
     /// <summary>The number of firing orders of a board with <paramref name="launchers"/> launchers (its factorial).</summary>
     internal static long Orders(int launchers)

@@ -22,6 +22,9 @@ public static class LevelTool
         var levels = loader.GetList<LevelDesign>();
         var keys = CheckLevelKeys(levels, faults);
         CheckSkins(loader.GetList<Skin>(), faults);
+        var chapterErrors = new List<string>();
+        var chapters = Chapters.Load(chapterErrors);
+        faults.AddRange(chapterErrors);
         var boards = new Dictionary<int, (string file, BoardFile board)>();
         foreach (int key in keys)
         {
@@ -41,11 +44,17 @@ public static class LevelTool
         }
         foreach (var f in faults) errors.WriteLine("error: " + f);
 
-        int unsolved = 0;
+        int unsolved = 0, lookFaults = 0;
         var ramp = new List<RampLevel>();
         foreach (var (key, (file, board)) in boards.OrderBy(b => b.Key))
         {
-            var s = LevelSolver.Solve(board, key);
+            var chapter = Chapters.For(chapters, key);
+            var s = FirstTimePlayer.Judge(board, LevelSolver.Solve(board, key)) with { Looks = Readability.Measure(board, chapter) };
+            foreach (var f in Readability.Faults(board, chapter))
+            {
+                lookFaults++;
+                errors.WriteLine($"error: {file}: level {key}: {f}");
+            }
             if (s.Winning == 0)
             {
                 unsolved++;
@@ -58,9 +67,10 @@ public static class LevelTool
         var rampFaults = ramp.Count == keys.Count ? LevelRamp.Faults(ramp) : new List<string>();
         foreach (var f in rampFaults) errors.WriteLine("error: " + f);
         _ = captured;
-        errors.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{boards.Count} levels checked in {watch.Elapsed.TotalSeconds:0.00} s: {faults.Count} content faults, {unsolved} levels that cannot be won, {rampFaults.Count} ramp faults"));
-        return faults.Count == 0 && unsolved == 0 && rampFaults.Count == 0 ? 0 : 1;
+        // The closing count is the text report's last line; beside the JSON lines (one object a line) it goes with the errors.
+        (json ? errors : output).WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{boards.Count} levels checked in {watch.Elapsed.TotalSeconds:0.00} s: {faults.Count} content faults, {unsolved} levels that cannot be won, {lookFaults} colour faults, {rampFaults.Count} ramp faults"));
+        return faults.Count == 0 && unsolved == 0 && rampFaults.Count == 0 && lookFaults == 0 ? 0 : 1;
     }
 
     private static List<int> CheckLevelKeys(List<LevelDesign>? rows, List<string> faults)
@@ -93,5 +103,5 @@ public static class LevelTool
     }
 
     private static string ToText(LevelSolution s) => string.Create(CultureInfo.InvariantCulture,
-        $"level {s.Level,3}  {s.Width}x{s.Height}  launchers {s.Launchers}  balls {s.Balls}  holes {s.Holes}  winning {s.Winning}/{s.Orders}  solution {(s.Solution == null ? "none" : string.Join(" ", s.Solution))}  ({s.Seconds:0.000} s, {s.Boards} positions)");
+        $"level {s.Level,3}  {s.Width}x{s.Height}  launchers {s.Launchers}  balls {s.Balls}  holes {s.Holes}  winning {s.Winning}/{s.Orders}  solution {(s.Solution == null ? "none" : string.Join(" ", s.Solution))}  first try {s.FirstTry:P1}, won in {s.Tries} goes  ({s.Seconds:0.000} s, {s.Boards} positions){(s.Looks == null ? "" : "  " + s.Looks.ToText())}");
 }

@@ -73,7 +73,7 @@ public sealed class ScriptRunner
                     break;
                 case "key":
                     Need(2, "key NAME");
-                    ParseKey(words[1], n);
+                    ParseKeys(words[1], n);
                     break;
                 case "drag":
                     Need(6, "drag X1 Y1 X2 Y2 SECONDS");
@@ -109,11 +109,20 @@ public sealed class ScriptRunner
         return list;
     }
 
+    // One key, or keys held together joined by '+' (Shift+Tab).
+    private static Key[] ParseKeys(string s, int line)
+    {
+        var names = s.Split('+');
+        var keys = new Key[names.Length];
+        for (int i = 0; i < names.Length; i++) keys[i] = ParseKey(names[i], line);
+        return keys;
+    }
+
     private static Key ParseKey(string s, int line)
     {
         foreach (var key in Enum.GetValues<Key>())
             if (key != Key.None && string.Equals(key.ToString(), s, StringComparison.OrdinalIgnoreCase)) return key;
-        throw new ScriptException(line, $"unknown key '{s}' (a key name such as Left, Right, Escape, Enter, Space, R, D1, F11)");
+        throw new ScriptException(line, $"unknown key '{s}' (a key name such as Left, Right, Escape, Enter, Space, R, D1, F11, PadA, or keys joined by + such as Shift+Tab)");
     }
 
     // A point of the reference screen: a tap off it would land nowhere a player can touch. A drag may end beyond the
@@ -169,10 +178,10 @@ public sealed class ScriptRunner
                 }
                 case "key":
                 {
-                    var key = ParseKey(words[1], line);
-                    _scene.Input.FeedKeyDown(key);
+                    var keys = ParseKeys(words[1], line);
+                    foreach (var key in keys) _scene.Input.FeedKeyDown(key);
                     yield return null;
-                    _scene.Input.FeedKeyUp(key);
+                    foreach (var key in keys) _scene.Input.FeedKeyUp(key);
                     break;
                 }
                 case "drag":
@@ -247,7 +256,8 @@ public sealed class ScriptRunner
     private Button? FindButton(string handler)
     {
         foreach (var b in _scene.FindObjectsOfType<Button>())
-            if (b.HandlerName == handler && b.Interactable && b.IsActiveAndEnabled && !RectMask.Hides(b, b.ScreenCenter)) return b;
+            if (b.HandlerName == handler && b.Interactable && b.IsActiveAndEnabled && !RectMask.Hides(b, b.ScreenCenter)
+                && !_scene.EventSystem.IsPressHeldBack(b.ScreenCenter)) return b;
         return null;
     }
 
@@ -261,11 +271,18 @@ public sealed class ScriptRunner
         "total" => (LevelManager.Instance.GetCurrentLevelModel()?.TotalBallCount ?? 0).ToString(CultureInfo.InvariantCulture),
         "skin" => SkinDataManager.UseSkinName,
         "screen" => UIManager.Instance.Screen.ToString().ToLowerInvariant(),
-        "panels" => string.Join(",", PanelManager.Instance.OpenPanelNames),
+        "panels" => PanelsValue(),
         "hint" => Hint().ToString(CultureInfo.InvariantCulture),
         _ when key.StartsWith("shop.", StringComparison.Ordinal) => ShopValue(key["shop.".Length..]),
         _ => "",
     };
+
+    // The open panels by name, comma-separated; "none" when no panel is open (expect panels none).
+    private static string PanelsValue()
+    {
+        string names = string.Join(",", PanelManager.Instance.OpenPanelNames);
+        return names.Length == 0 ? "none" : names;
+    }
 
     private static SkinPanel? OpenShop() =>
         PanelManager.Instance.AllPanels.TryGetValue(UIManager.SkinPanelName, out var go) && go.IsAlive() ? go.GetComponent<SkinPanel>() : null;

@@ -5,6 +5,7 @@ using Sinkball.Engine;
 /// Sound effects and haptics, with the player's two settings: sound on or off ("volume", 1 or 0) and
 /// vibration on or off ("Taptic", 1 or 0). One main source plays every short sound as overlapping
 /// one-shots; a clip played through <see cref="PlayLoopMusic"/> gets a looping source of its own, made once.
+/// Every sound started is scaled by the desktop's volume setting (<see cref="PlayerSettings.VolumePercent"/>).
 /// The first audio manager to reach its first frame stays the only one: later ones destroy themselves.
 /// </summary>
 public sealed class AudioManager : MonoSingleton<AudioManager>
@@ -55,11 +56,11 @@ public sealed class AudioManager : MonoSingleton<AudioManager>
 
     public AudioClipReference GetClipAtIndex(int i) => m_audioClips?.GetClipAtIndex(i) ?? new AudioClipReference();
 
-    /// <summary>Plays the clip once on the main source, over whatever plays, at the master volume times the clip's.</summary>
+    /// <summary>Plays the clip once on the main source, over whatever plays, at the master volume times the clip's and the volume setting's.</summary>
     public void PlayOneShot(AudioClipReference clip)
     {
         if (m_audioClips == null || clip.audioClip == null || m_audioSource == null) return;
-        m_audioSource.PlayOneShot(clip.audioClip, m_volume * clip.volume);
+        m_audioSource.PlayOneShot(clip.audioClip, m_volume * clip.volume * PlayerSettings.VolumeScale);
     }
 
     /// <summary>
@@ -71,7 +72,7 @@ public sealed class AudioManager : MonoSingleton<AudioManager>
         if (clip.audioClip == null || m_audioSource == null) return;
         if (m_audioSource.IsPlaying && !force) return;
         m_audioSource.Clip = clip.audioClip;
-        m_audioSource.Volume = m_volume * clip.volume;
+        m_audioSource.Volume = m_volume * clip.volume * PlayerSettings.VolumeScale;
         m_audioSource.Loop = looping;
         m_audioSource.Play(delay);
     }
@@ -87,7 +88,7 @@ public sealed class AudioManager : MonoSingleton<AudioManager>
             source.Clip = clip.audioClip;
             source.Loop = true;
         }
-        source.Volume = m_volume * clip.volume;
+        source.Volume = m_volume * clip.volume * PlayerSettings.VolumeScale;
         source.Play(delay);
     }
 

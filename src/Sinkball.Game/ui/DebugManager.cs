@@ -38,6 +38,7 @@ public sealed class DebugManager : MonoSingleton<DebugManager>
         Prefs.DeleteAll();
         SkinManager.Instance.ReadUnlockState();
         CoinManager.Instance.ReadStore();
+        PlayerSettings.ReadStore();
         GameEvents.SendSkinChangedEvent(SkinDataManager.UseSkinName);
     }
 

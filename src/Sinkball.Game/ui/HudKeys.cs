@@ -1,21 +1,26 @@
 using Sinkball.Engine;
 
 /// <summary>
-/// The keys a desktop player expects, each reaching the handler of a button on screen by clicking that button:
-/// Esc closes the open panel (the skin panel, the debug panel) or else the settings panel, and never quits;
-/// R restarts, N goes on to the next level and H asks for a hint when the screen shows that button (H also on the
-/// main screen, before the first tap) and no panel covers it; M toggles the sound.
-/// Keys do nothing while a full-screen ad is up, and R, N, H and M do nothing while a text field is being typed in.
+/// The keys a desktop player expects (and their gamepad buttons, see <see cref="GameKeys"/>), each reaching the handler
+/// of a button on screen by clicking that button: Esc closes the open panel (the pause card resumes, the skin panel,
+/// the settings card, the debug panel) or else the settings panel, during play it pauses, and it never quits;
+/// P pauses and resumes; R restarts, N goes on to the next level, H asks for a hint (also on the main screen, before
+/// the first tap) and V skips the level by video when the screen shows that button and no panel covers it; S opens
+/// the skin shop from the main screen, G presses the gear there (its panel, or the debug panel in debug mode), O the
+/// settings card (also over the pause card); M toggles the sound; F11
+/// toggles full screen.
+/// Keys do nothing while a full-screen ad is up, and none but Esc acts while a text field is being typed in.
 /// </summary>
 public sealed class HudKeys : Component
 {
     protected override void Update()
     {
         var input = Scene.Input;
-        bool escape = input.IsKeyDown(Key.Escape), restart = input.IsKeyDown(Key.R), next = input.IsKeyDown(Key.N), sound = input.IsKeyDown(Key.M);
-        bool hint = input.IsKeyDown(Key.H);
-        if (!(escape || restart || next || sound || hint) || Scene.EventSystem.IsScreenBlocked) return;
-        if (escape)
+        bool back = GameKeys.Back(input), restart = GameKeys.Restart(input), next = GameKeys.NextLevel(input), sound = GameKeys.Sound(input);
+        bool hint = GameKeys.Hint(input), pause = GameKeys.Pause(input), shop = GameKeys.Shop(input), settings = GameKeys.Settings(input);
+        bool skip = GameKeys.Skip(input), fullScreen = GameKeys.FullScreen(input), gear = GameKeys.Gear(input);
+        if (!(back || restart || next || sound || hint || pause || shop || settings || skip || fullScreen || gear) || Scene.EventSystem.IsScreenBlocked) return;
+        if (back)
         {
             // Esc first ends typing in a field; the next Esc closes the panel.
             if (IsTyping()) return;
@@ -23,9 +28,22 @@ public sealed class HudKeys : Component
             return;
         }
         if (IsTyping()) return;
+        if (fullScreen) Scene.Screen.RequestFullScreen(!Scene.Screen.FullScreenWanted);
         var ui = UIManager.Instance;
+        var pausing = PauseManager.Instance;
+        var top = TopmostOpenPanel();
         // A panel over the screen covers its buttons.
-        bool covered = TopmostOpenPanel() != null || DebugManager.Instance.IsPanelShown;
+        bool covered = top != null || DebugManager.Instance.IsPanelShown;
+        if (pause)
+        {
+            if (pausing.IsPausedByPlayer)
+            {
+                if (top != null && top.Name == PauseManager.PausePanelName) ClickVisible(top, nameof(PausePanel.OnBtnResume));
+            }
+            else if (!covered) pausing.Pause();
+            return;
+        }
+        if (settings && (!covered || top?.Name == PauseManager.PausePanelName)) ui.OpenSettingsPanel();
         if (!covered && restart)
         {
             if (!ClickVisible(ui.playingUI, nameof(UIManager.OnBtnRestart))) ClickVisible(ui.levelFailedUI, nameof(UIManager.OnBtnRestart));
@@ -35,19 +53,28 @@ public sealed class HudKeys : Component
         if (!covered && hint && !ClickVisible(ui.playingUI, nameof(HintManager.OnBtnHint)) && GameManager.Instance.GetStatus() == GameStatus.Idle
             && ui.mainUI != null && ui.mainUI.ActiveInHierarchy)
             GetComponent<HintManager>()?.OnBtnHint();
+        if (!covered && skip)
+        {
+            if (!ClickVisible(ui.playingUI, nameof(UIManager.OnBtnSkipLevel))) ClickVisible(ui.levelFailedUI, nameof(UIManager.OnBtnSkipLevel));
+        }
+        if (!covered && shop) ClickVisible(ui.mainUI, nameof(UIManager.OnBtnSkin));
+        if (!covered && gear) ClickVisible(ui.mainUI, nameof(UIManager.OnBtnSettings));
         if (sound && !ClickVisible(ui.settingsUI, nameof(UIManager.OnBtnSound))) ui.OnBtnSound();
     }
 
     private bool IsTyping() =>
         Scene.EventSystem.CurrentSelectedGameObject?.GetComponent<InputField>() is { } field && field.IsFocused;
 
-    /// <summary>Closes the topmost thing that can close: an open panel, the debug panel, the settings panel.</summary>
+    /// <summary>
+    /// Closes the topmost thing that can close: an open panel (the pause card resumes), the debug panel, the settings
+    /// panel; with nothing to close during play, pauses.
+    /// </summary>
     public void Escape()
     {
         var panel = TopmostOpenPanel();
         if (panel != null)
         {
-            if (!ClickVisible(panel, "OnBtnClose")) PanelManager.Instance.DestroyPanel(panel);
+            if (!ClickVisible(panel, "OnBtnClose") && !ClickVisible(panel, nameof(PausePanel.OnBtnResume))) PanelManager.Instance.DestroyPanel(panel);
             return;
         }
         var debug = DebugManager.Instance;
@@ -57,19 +84,15 @@ public sealed class HudKeys : Component
             return;
         }
         var settings = UIManager.Instance.settingsUI;
-        if (settings != null && settings.ActiveInHierarchy) ClickVisible(UIManager.Instance.mainUI, nameof(UIManager.OnBtnSettings));
+        if (settings != null && settings.ActiveInHierarchy)
+        {
+            ClickVisible(UIManager.Instance.mainUI, nameof(UIManager.OnBtnSettings));
+            return;
+        }
+        if (GameManager.Instance.IsPlaying()) PauseManager.Instance.Pause();
     }
 
-    private static GameObject? TopmostOpenPanel()
-    {
-        GameObject? top = null;
-        foreach (var panel in PanelManager.Instance.AllPanels.Values)
-        {
-            if (!panel.IsAlive() || !panel.ActiveInHierarchy) continue;
-            if (top == null || UiOrder.Compare(panel.Transform, top.Transform) > 0) top = panel;
-        }
-        return top;
-    }
+    private static GameObject? TopmostOpenPanel() => PanelManager.Instance.TopmostOpenPanel();
 
     /// <summary>Clicks the first visible, usable button with that handler under <paramref name="under"/> (the whole scene for null).</summary>
     private bool ClickVisible(GameObject? under, string handler)

@@ -58,6 +58,18 @@ public sealed class PanelManager : MonoSingleton<PanelManager>
 
     public bool IsOpenPanel(string panelName) => m_allPanels.ContainsKey(panelName);
 
+    /// <summary>The open panel drawn over the others (the last opened of the highest layer), or null.</summary>
+    public GameObject? TopmostOpenPanel()
+    {
+        GameObject? top = null;
+        foreach (var panel in m_allPanels.Values)
+        {
+            if (!panel.IsAlive() || !panel.ActiveInHierarchy) continue;
+            if (top == null || UiOrder.Compare(panel.Transform, top.Transform) > 0) top = panel;
+        }
+        return top;
+    }
+
     public void DestroyPanel(string panelName)
     {
         if (IsOpenPanel(panelName)) DestroyPanel(m_allPanels[panelName]);

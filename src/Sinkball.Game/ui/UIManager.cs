@@ -17,6 +17,7 @@ public sealed class UIManager : MonoSingleton<UIManager>
     public const string SoundOffSprite = "Textures/UI/SoundOff";
     public const string FlyCoinPath = "Prefabs/UI/FlyCoin";
     public const string SkinPanelName = "Skin/SkinPanel";
+    public const string SettingsPanelName = "Settings";
 
     public GameObject? mainUI;
     public GameObject? playingUI;
@@ -25,6 +26,7 @@ public sealed class UIManager : MonoSingleton<UIManager>
     public Text? coinText;
     public Image? coinImage;
     public Text? levelText;
+    public Text? chapterText;
     public GameObject? guideUI;
     public GameObject? guideHand;
     public GameObject? settingsUI;
@@ -40,6 +42,9 @@ public sealed class UIManager : MonoSingleton<UIManager>
 
     /// <summary>The level label as shown ("LEVEL 5").</summary>
     public string LevelLabel { get; private set; } = "";
+
+    /// <summary>The name of the level's chapter as shown under the level label ("" when the chapters file gives none).</summary>
+    public string ChapterLabel { get; private set; } = "";
 
     /// <summary>The coin count as shown.</summary>
     public int ShownCoins { get; private set; }
@@ -164,6 +169,8 @@ public sealed class UIManager : MonoSingleton<UIManager>
     {
         LevelLabel = "LEVEL " + GameManager.currentLevel.ToString(CultureInfo.InvariantCulture);
         if (levelText != null) levelText.Value = LevelLabel;
+        ChapterLabel = LevelManager.Instance.ChapterOf(GameManager.currentLevel).Name;
+        if (chapterText != null) chapterText.Value = ChapterLabel;
     }
 
     public void UpdateSettingsUI()
@@ -189,6 +196,17 @@ public sealed class UIManager : MonoSingleton<UIManager>
         if (settingsUI == null) return;
         settingsUI.SetActive(!settingsUI.ActiveInHierarchy);
     }
+
+    /// <summary>The settings panel's third button: the desktop's settings card (volume, full screen, frame cap, quality).</summary>
+    public void OnBtnMoreSettings()
+    {
+        PlayClick();
+        settingsUI?.SetActive(false);
+        OpenSettingsPanel();
+    }
+
+    /// <summary>Opens the settings card over whatever is shown (the pause card included).</summary>
+    public void OpenSettingsPanel() => PanelManager.Instance.CreatePanel<SettingsPanel>(SettingsPanelName, PauseManager.PanelLayer);
 
     public void OnBtnSkin()
     {

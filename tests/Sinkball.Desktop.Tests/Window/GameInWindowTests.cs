@@ -193,10 +193,11 @@ public sealed class GameInWindowTests : IDisposable
         var (code, _, errors) = RunGame($"shot {shot}\n", "--size", $"{width}x{height}", "--level", "23");
         Assert.True(code == 0, $"exit {code}\n{errors}");
         var image = LoadPng(shot);
-        // Down a column between the top row of the interface and the board: the colour changes smoothly, with no
-        // step where a table ends and the clear colour begins.
+        // Down a column between the top row of the interface (the chapter's name under the level's ends at an eighth
+        // of the height) and the board: the colour changes smoothly, with no step where a table ends and the clear
+        // colour begins.
         int x = width * 3 / 5;
-        for (int y = height / 10; y < height * 3 / 10; y++)
+        for (int y = height / 8; y < height * 3 / 10; y++)
         {
             var (r0, g0, b0, _) = image.GetPixel(x, y);
             var (r1, g1, b1, _) = image.GetPixel(x, y + 1);

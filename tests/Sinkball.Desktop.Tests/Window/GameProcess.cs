@@ -59,6 +59,20 @@ internal sealed class GameProcess : IDisposable
     /// <summary>The next line of standard output, or null when the program ended or <paramref name="timeout"/> passed first.</summary>
     public string? NextLine(TimeSpan timeout) => _lines.TryTake(out var line, timeout) ? line : null;
 
+    /// <summary>Whether the program's standard error has come to hold <paramref name="text"/> within <paramref name="timeout"/>.</summary>
+    public bool WaitForError(string text, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < timeout)
+        {
+            lock (_errors)
+                if (_errors.ToString().Contains(text, StringComparison.Ordinal)) return true;
+            if (_process.HasExited) return false;
+            Thread.Sleep(20);
+        }
+        return false;
+    }
+
     /// <summary>Waits for the program to end (a failed assertion after two minutes); its exit code and all it wrote.</summary>
     public (int Code, string Out, string Err) Finish()
     {

@@ -9,3 +9,13 @@ public sealed class ToolsFactAttribute : FactAttribute
         else if (tools.FirstOrDefault(t => Tools.Find(t) == null) is string missing) Skip = $"{missing} is not installed (scripts/test.sh installs it)";
     }
 }
+
+/// <summary>The same, for a table of cases.</summary>
+public sealed class ToolsTheoryAttribute : TheoryAttribute
+{
+    public ToolsTheoryAttribute(params string[] tools)
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "needs an X server of its own (Linux)";
+        else if (tools.FirstOrDefault(t => Tools.Find(t) == null) is string missing) Skip = $"{missing} is not installed (scripts/test.sh installs it)";
+    }
+}

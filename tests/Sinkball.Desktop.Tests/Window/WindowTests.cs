@@ -161,6 +161,37 @@ public sealed class WindowTests
     }
 
     [WindowFact]
+    public void ARingedCylinderShowsItsColourInTheMiddleAndTheAccentRoundTheEdge()
+    {
+        // A path dot's look, made large: white inside, a dark red ring from RingInner of the radius out.
+        var (image, scene) = _window.Run(host =>
+        {
+            EngineState.ResetAll();
+            var scene = new Scene("Ring");
+            Scene.Active = scene;
+            var dot = Mesh(scene, MeshKind.Cylinder, Vector3.Zero, new Vector3(4f, 0.1f, 4f), EngineColor.White);
+            dot.Pattern = MeshPattern.Ring;
+            dot.AccentColor = new EngineColor(0.6f, 0.05f, 0.05f);
+            var cam = new GameObject("Camera", scene) { Tag = "MainCamera" };
+            cam.Transform.Position = new Vector3(0, 8f, -0.01f);
+            cam.Transform.LookAt(Vector3.Zero);
+            cam.AddComponent<Camera>();
+            return (Show(host, scene), scene);
+        });
+        float inner = 2f * MeshPatterns.RingInner;
+        foreach (float x in new[] { 0f, inner - 0.15f, -(inner - 0.15f) })
+        {
+            var (r, g, b) = PixelAt(image, scene, new Vector3(x, 0.05f, 0));
+            Assert.True(r > 170 && g > 170 && b > 170, $"inside the ring at x = {x}: ({r}, {g}, {b})");
+        }
+        foreach (float x in new[] { inner + 0.15f, -(inner + 0.15f), 1.95f })
+        {
+            var (r, g, b) = PixelAt(image, scene, new Vector3(x, 0.05f, 0));
+            Assert.True(r > g + 60 && g < 90, $"on the ring at x = {x}: ({r}, {g}, {b})");
+        }
+    }
+
+    [WindowFact]
     public void InactiveObjectsAreNotDrawn()
     {
         var counts = _window.Run(host =>

@@ -9,7 +9,42 @@ public sealed class DebugPanelTests
     {
         var h = new GameHarness(startLevel: level, debug: true);
         h.Press("OnBtnSettings");
+        // The panel takes presses from the second frame it is up.
+        h.Host.Step();
         return (h, DebugManager.Instance);
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    [InlineData(3, true)]
+    public void A_tap_right_after_the_click_that_opens_the_panel_reaches_none_of_its_buttons(int framesBetween, bool reaches)
+    {
+        var h = new GameHarness(startLevel: 5, debug: true);
+        CoinManager.Instance.AddCoin(40, false, true);
+        h.Press("OnBtnSettings");
+        var clear = DebugManager.Instance.m_debugPanel!.GetComponentsInChildren<Button>().Single(b => b.HandlerName == nameof(DebugManager.OnBtnClearData));
+        Assert.True(clear.IsActiveAndEnabled);
+        h.Host.Steps(framesBetween);
+
+        // A second quick click where CLEAR DATA has just appeared: made before the player could see it.
+        h.Tap(clear.ScreenCenter);
+
+        Assert.Equal(reaches ? (1, Constants.INIT_COIN) : (5, Constants.INIT_COIN + 40), (DataManager.Level, CoinManager.Instance.GetCoin()));
+        // The held-back press went to neither the panel nor the board behind it.
+        Assert.Equal(GameStatus.Idle, h.Status);
+    }
+
+    [Fact]
+    public void A_script_presses_the_panels_buttons_only_after_waiting_a_moment()
+    {
+        var h = new GameHarness(startLevel: 5, debug: true);
+        var (code, error) = h.RunScript("press OnBtnSettings\npress OnBtnClearData\n");
+        Assert.Equal((2, "line 2: no visible button has the handler OnBtnClearData"), (code, error));
+        Assert.Equal(5, DataManager.Level);
+
+        Assert.Equal((0, null), h.RunScript("wait 0.02\npress OnBtnClearData\nexpect coins 10\n"));
+        Assert.Equal(1, DataManager.Level);
     }
 
     [Fact]

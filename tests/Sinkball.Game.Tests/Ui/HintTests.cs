@@ -190,7 +190,7 @@ public sealed class HintTests
     private static bool Settled(LevelModel model) =>
         model.Shooters.All(s => !s.IsShooted || (s.NotShootBallCount == 0 && s.GetBalls().All(b => !b.IsRolling)));
 
-    private static int NearestLauncher(GameHarness h, Vector3 point)
+    internal static int NearestLauncher(GameHarness h, Vector3 point)
     {
         var shooters = h.Model.Shooters;
         return Enumerable.Range(0, shooters.Count)

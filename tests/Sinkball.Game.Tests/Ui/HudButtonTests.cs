@@ -140,7 +140,10 @@ public sealed class HudButtonTests
         h.Host.Step();
         Assert.False(panels.IsOpenPanel(UIManager.SkinPanelName));
         Assert.False(panel.IsAlive());
-        Assert.Equal("", runner.StateValue("panels"));
+        // With no panel open a script can say so; the state line keeps its empty list.
+        Assert.Equal("none", runner.StateValue("panels"));
+        Assert.Contains("\"panels\":[]", runner.StateJson());
+        Assert.Equal((0, null), h.RunScript("expect panels none\n"));
         Assert.Equal(GameStatus.Idle, h.Status);
 
         h.Press("OnBtnSkin");
@@ -321,6 +324,7 @@ public sealed class HudButtonTests
     {
         var h = new GameHarness(startLevel: 2, debug: true);
         h.Press("OnBtnSettings");
+        h.Host.Step();
         var field = DebugManager.Instance.m_addCoinInput!;
         h.Tap(field.ScreenCenter);
         Assert.True(field.IsFocused);
