@@ -17,8 +17,9 @@ Three parts, each against the real program (built here in Release, or the folder
     python3 tools/robustness_campaign.py --parts kills --kills 300 --seed 4
 
   files      What stands on disk where the game reads or writes: a FIFO in place of each file it opens (a board,
-             a table, a settings file, the script, prefs.db, log.txt, a cache entry), links planted in the data
-             folder (log.txt, events.jsonl, prefs.db, a dangling prefs.db, the cache folder) and at a board's name
+             a table, a settings file, the script, prefs.db, log.txt, a cache entry, the window's placement), links
+             planted in the data folder (log.txt, events.jsonl, prefs.db, a dangling prefs.db, the cache folder, the
+             window's placement) and at a board's name
              for `levels new --force`, a HOME that does not exist, the modes of every file made under umask 000,
              a read-only prefs.db (as a normal user), and the inputs that once ended in a stack trace. Counted:
              hangs, stack traces, writes outside the data folders, files not 0600, progress not shown.
@@ -580,6 +581,25 @@ def files(game, solved, work):
                 print(f"  the FIFO in the cache was not replaced by a file", file=sys.stderr)
                 t.unclear += 1
 
+    # The window's kept placement (a window run without a script, ended by SIGTERM): a FIFO there never hangs it.
+    def window_until_term(data, seconds=6):
+        with tempfile.TemporaryFile() as out, tempfile.TemporaryFile() as err:
+            p = subprocess.Popen([exe, "--data-dir", data], stdout=out, stderr=err, stdin=subprocess.DEVNULL)
+            time.sleep(seconds)
+            try:
+                os.kill(p.pid, signal.SIGTERM)
+            except ProcessLookupError:
+                pass
+            code, _ = wait(p, 60)
+            out.seek(0)
+            err.seek(0)
+            return code, out.read().decode("utf-8", "replace"), err.read().decode("utf-8", "replace")
+    if display:
+        data = fresh("fifo-placement")
+        os.mkfifo(os.path.join(data, "window.json"))
+        code, out, err = window_until_term(data)
+        t.outcome("a FIFO as the window's placement", code, out, err, names="window.json", expect=0)
+
     # Links planted where the game writes: nothing outside changes.
     outside = os.path.join(work, "files-outside")
     os.makedirs(outside, exist_ok=True)
@@ -610,6 +630,17 @@ def files(game, solved, work):
         os.makedirs(os.path.join(outside, "cache-target"), exist_ok=True)
         planted("the cache folder", lambda: os.symlink(os.path.join(outside, "cache-target"), os.path.join(data, "cache")),
                 [exe, "--data-dir", data, "--script", script], 120)
+    if display:
+        data = fresh("links")
+        with open(os.path.join(outside, "window-target"), "w") as f:
+            f.write("outside\n")
+        before = snapshot(outside)
+        os.symlink(os.path.join(outside, "window-target"), os.path.join(data, "window.json"))
+        code, out, err = window_until_term(data)
+        t.outcome("a link as the window's placement", code, out, err, expect=0)
+        if snapshot(outside) != before:
+            t.outside += 1
+            print("  written through a link at window.json", file=sys.stderr)
     boards = fresh("boards")
     with open(os.path.join(outside, "board-target"), "w") as f:
         f.write("outside\n")
