@@ -16,6 +16,19 @@ Three parts, each against the real program (built here in Release, or the folder
     python3 tools/robustness_campaign.py                   # all three, with the default counts
     python3 tools/robustness_campaign.py --parts kills --kills 300 --seed 4
 
+  files      What stands on disk where the game reads or writes: a FIFO in place of each file it opens (a board,
+             a table, a settings file, the script, prefs.db, log.txt, a cache entry, the window's placement), links
+             planted in the data folder (log.txt, events.jsonl, prefs.db, a dangling prefs.db, the cache folder, the
+             window's placement) and at a board's name
+             for `levels new --force`, a HOME that does not exist, the modes of every file made under umask 000,
+             a read-only prefs.db (as a normal user), and the inputs that once ended in a stack trace. Counted:
+             hangs, stack traces, writes outside the data folders, files not 0600, progress not shown.
+  signals    SIGTERM, SIGINT and SIGHUP during headless play, 0-50 ms after a script's last line, and in the window
+             (with a DISPLAY). Every one must end the game with exit 0, its progress saved.
+
+The full-disk part also reads every line of events.jsonl and log.txt afterwards: a torn line is one that does not
+parse as an event, or does not start with its time.
+
 It prints one line per part with its figures and exits 1 when any figure is not the one required.
 """
 import argparse, json, os, random, re, shutil, signal, sqlite3, subprocess, sys, tempfile, threading, time
@@ -94,6 +107,34 @@ def winning_script(solved, first, count):
         # After the coin flight an interstitial may be offered; a fake ad closes by itself within 7 s.
         lines += ["expect status LevelPassed", "press OnBtnNextLevel", "wait 9"]
     return "\n".join(lines) + "\nstate\n"
+
+
+# ---------------------------------------------------------------------------------------------------- lines
+
+LOG_LINE = re.compile(r"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} ")
+
+
+def torn_lines(folder):
+    """Lines of events.jsonl that are no JSON object and lines of log.txt that do not start with their time."""
+    torn = 0
+    for name, good in (("events.jsonl", lambda l: isinstance(json.loads(l), dict)), ("log.txt", LOG_LINE.match)):
+        for path in (os.path.join(folder, name), os.path.join(folder, name + ".1")):
+            if not os.path.exists(path):
+                continue
+            with open(path, "rb") as f:
+                data = f.read()
+            if data and not data.endswith(b"\n"):
+                torn += 1
+                print(f"  {path} ends mid-line", file=sys.stderr)
+            for line in data.decode("utf-8", "replace").splitlines():
+                try:
+                    ok = bool(good(line))
+                except ValueError:
+                    ok = False
+                if not ok:
+                    torn += 1
+                    print(f"  torn line in {path}: {line[:160]!r}", file=sys.stderr)
+    return torn
 
 
 # ---------------------------------------------------------------------------------------------------- kills
@@ -405,6 +446,371 @@ def malformed(game, count, rng, work, workers):
     return len(results) >= 300 and traces == 0 and hangs == 0 and heavy == 0
 
 
+# ---------------------------------------------------------------------------------------------------- files
+
+NOBODY = 65534
+PLAY = "tap-launcher 0\nwait 3\nstate\n"
+
+
+def as_user(args):
+    """The command run as a normal user when this is root (root passes every mode check), else as it is."""
+    if os.geteuid() != 0:
+        return args
+    return ["setpriv", f"--reuid={NOBODY}", f"--regid={NOBODY}", "--clear-groups"] + args
+
+
+def run_cmd(cmd, timeout, env=None, cwd=None, umask=None):
+    """Like run(), for a whole command line; returns (exit code or None on a hang, stdout, stderr)."""
+    with tempfile.TemporaryFile() as out, tempfile.TemporaryFile() as err:
+        p = subprocess.Popen(cmd, stdout=out, stderr=err, stdin=subprocess.DEVNULL, env=env, cwd=cwd,
+                             preexec_fn=(lambda: os.umask(umask)) if umask is not None else None)
+        code, _ = wait(p, timeout)
+        out.seek(0)
+        err.seek(0)
+        return code, out.read().decode("utf-8", "replace"), err.read().decode("utf-8", "replace")
+
+
+def snapshot(folder):
+    """Every file under a folder with its size and modification time (links as their target)."""
+    seen = {}
+    for dirpath, dirnames, filenames in os.walk(folder):
+        for name in filenames + dirnames:
+            path = os.path.join(dirpath, name)
+            st = os.lstat(path)
+            seen[path] = (st.st_size, st.st_mtime_ns, os.readlink(path) if os.path.islink(path) else None)
+    return seen
+
+
+def loose_files(folders):
+    """Regular files under the folders that someone other than their owner may read or write."""
+    loose = []
+    for folder in folders:
+        for dirpath, _, filenames in os.walk(folder):
+            for name in filenames:
+                path = os.path.join(dirpath, name)
+                try:
+                    st = os.lstat(path)
+                except FileNotFoundError:
+                    continue  # a file the running game has just removed
+                if stat_regular(st) and st.st_mode & 0o077:
+                    loose.append(f"{path} {oct(st.st_mode & 0o777)}")
+    return loose
+
+
+def stat_regular(st):
+    import stat
+    return stat.S_ISREG(st.st_mode)
+
+
+class Tally:
+    def __init__(self):
+        self.cases = self.hangs = self.traces = self.outside = self.loose = self.unshown = self.unclear = 0
+
+    def outcome(self, name, code, out, err, names=None, expect=None):
+        """One run: a hang, a stack trace, an error that does not name the file, an exit code other than expected."""
+        self.cases += 1
+        ok = True
+        if code is None:
+            self.hangs += 1
+            print(f"  hang: {name}", file=sys.stderr)
+            return False
+        if STACK.search(out + err):
+            self.traces += 1
+            ok = False
+            print(f"  stack trace: {name}\n{(out + err)[-1200:]}", file=sys.stderr)
+        if names and names not in err:
+            self.unclear += 1
+            ok = False
+            print(f"  {name}: no line names {names}: {err.strip()[-400:]}", file=sys.stderr)
+        if expect is not None and code != expect:
+            self.unclear += 1
+            ok = False
+            print(f"  {name}: exit {code}, not {expect}: {err.strip()[-400:]}", file=sys.stderr)
+        return ok
+
+
+def files(game, solved, work):
+    t = Tally()
+    display = os.environ.get("DISPLAY")
+    copy = os.path.join(work, "files-game")
+    shutil.copytree(game, copy, symlinks=True)
+    exe = os.path.join(copy, "sinkball")
+    script = os.path.join(work, "files-play.txt")
+    with open(script, "w") as f:
+        f.write(PLAY)
+
+    def fresh(name):
+        d = os.path.join(work, "files-" + name)
+        shutil.rmtree(d, ignore_errors=True)
+        os.makedirs(d)
+        return d
+
+    # A FIFO in place of each file the game opens: one line naming it, never a hang.
+    for rel, extra in [("levels/Level_2.json", ["--level", "2"]), ("tables/LevelDesign.csv", []),
+                       ("tables/Skin.csv", []), ("KestrioSettings.json", []), ("skins/looks.json", [])]:
+        path = os.path.join(copy, "content", rel)
+        keep = path + ".keep"
+        os.rename(path, keep)
+        os.mkfifo(path)
+        try:
+            data = fresh("fifo")
+            code, out, err = run_cmd([exe, "--headless", "--data-dir", data, "--script", script] + extra, 30)
+            t.outcome(f"a FIFO as {rel}", code, out, err, names=os.path.basename(rel))
+        finally:
+            os.remove(path)
+            os.rename(keep, path)
+    fifo = os.path.join(work, "script.fifo")
+    os.mkfifo(fifo)
+    code, out, err = run_cmd([exe, "--headless", "--data-dir", fresh("fifo"), "--script", fifo], 30)
+    t.outcome("a FIFO as the script", code, out, err, names="script.fifo", expect=2)
+    for name in ["prefs.db", "log.txt", "events.jsonl"]:
+        data = fresh("fifo")
+        os.mkfifo(os.path.join(data, name))
+        code, out, err = run_cmd([exe, "--headless", "--data-dir", data, "--script", script], 30)
+        t.outcome(f"a FIFO as {name}", code, out, err, names=name)
+    if display:
+        data = fresh("fifo-cache")
+        run_cmd([exe, "--data-dir", data, "--script", script], 120)
+        entries = sorted(glob_bins(os.path.join(data, "cache")))
+        if entries:
+            os.remove(entries[0])
+            os.mkfifo(entries[0])
+            code, out, err = run_cmd([exe, "--data-dir", data, "--script", script], 120)
+            t.outcome("a FIFO as a cache entry (window)", code, out, err)
+            if stat_regular(os.lstat(entries[0])) is False:
+                print(f"  the FIFO in the cache was not replaced by a file", file=sys.stderr)
+                t.unclear += 1
+
+    # The window's kept placement (a window run without a script, ended by SIGTERM): a FIFO there never hangs it.
+    def window_until_term(data, seconds=6):
+        with tempfile.TemporaryFile() as out, tempfile.TemporaryFile() as err:
+            p = subprocess.Popen([exe, "--data-dir", data], stdout=out, stderr=err, stdin=subprocess.DEVNULL)
+            time.sleep(seconds)
+            try:
+                os.kill(p.pid, signal.SIGTERM)
+            except ProcessLookupError:
+                pass
+            code, _ = wait(p, 60)
+            out.seek(0)
+            err.seek(0)
+            return code, out.read().decode("utf-8", "replace"), err.read().decode("utf-8", "replace")
+    if display:
+        data = fresh("fifo-placement")
+        os.mkfifo(os.path.join(data, "window.json"))
+        code, out, err = window_until_term(data)
+        t.outcome("a FIFO as the window's placement", code, out, err, names="window.json", expect=0)
+
+    # Links planted where the game writes: nothing outside changes.
+    outside = os.path.join(work, "files-outside")
+    os.makedirs(outside, exist_ok=True)
+
+    def planted(name, make, cmd, timeout=60):
+        before = snapshot(outside)
+        make()
+        code, out, err = run_cmd(cmd, timeout)
+        t.outcome(f"a link as {name}", code, out, err)
+        after = snapshot(outside)
+        if after != before:
+            t.outside += 1
+            changed = sorted(k for k in set(before) | set(after) if before.get(k) != after.get(k))
+            print(f"  written through a link at {name}: {changed}", file=sys.stderr)
+
+    for name in ["log.txt", "events.jsonl", "prefs.db"]:
+        data = fresh("links")
+        target = os.path.join(outside, name + "-target")
+        with open(target, "w") as f:
+            f.write("outside\n")
+        planted(name, lambda: os.symlink(target, os.path.join(data, name)),
+                [exe, "--headless", "--data-dir", data, "--script", script])
+    data = fresh("links")
+    planted("prefs.db (dangling)", lambda: os.symlink(os.path.join(outside, "made.db"), os.path.join(data, "prefs.db")),
+            [exe, "--headless", "--data-dir", data, "--script", script])
+    if display:
+        data = fresh("links")
+        os.makedirs(os.path.join(outside, "cache-target"), exist_ok=True)
+        planted("the cache folder", lambda: os.symlink(os.path.join(outside, "cache-target"), os.path.join(data, "cache")),
+                [exe, "--data-dir", data, "--script", script], 120)
+    if display:
+        data = fresh("links")
+        with open(os.path.join(outside, "window-target"), "w") as f:
+            f.write("outside\n")
+        before = snapshot(outside)
+        os.symlink(os.path.join(outside, "window-target"), os.path.join(data, "window.json"))
+        code, out, err = window_until_term(data)
+        t.outcome("a link as the window's placement", code, out, err, expect=0)
+        if snapshot(outside) != before:
+            t.outside += 1
+            print("  written through a link at window.json", file=sys.stderr)
+    boards = fresh("boards")
+    with open(os.path.join(outside, "board-target"), "w") as f:
+        f.write("outside\n")
+    planted("a board's name (levels new --force)",
+            lambda: os.symlink(os.path.join(outside, "board-target"), os.path.join(boards, "board-5-1.json")),
+            [exe, "levels", "new", "--launchers", "3", "--size", "5x5", "--balls", "4", "--winning-share", "0.1..0.9",
+             "--seed", "5", "--out", boards, "--force"], 300)
+
+    # A HOME that does not exist: nothing is made under the working folder.
+    os.chmod(work, 0o755)
+    for path in (copy,):
+        for dirpath, dirnames, filenames in os.walk(path):
+            for n in dirnames + filenames:
+                p = os.path.join(dirpath, n)
+                if not os.path.islink(p):
+                    os.chmod(p, os.lstat(p).st_mode | 0o055)
+    os.chmod(script, 0o644)
+    cwd = fresh("cwd")
+    os.chmod(cwd, 0o777)
+    env = {k: v for k, v in os.environ.items() if not k.startswith("XDG_")}
+    env["HOME"] = os.path.join("/nonexistent-sinkball", str(os.getpid()))
+    code, out, err = run_cmd(as_user([exe, "--headless", "--script", script]), 60, env=env, cwd=cwd)
+    t.outcome("HOME naming a missing folder", code, out, err)
+    if os.listdir(cwd):
+        t.outside += 1
+        print(f"  HOME missing: files made in the working folder: {os.listdir(cwd)}", file=sys.stderr)
+    shutil.rmtree("/nonexistent-sinkball", ignore_errors=True)
+
+    # Every file the game makes is this user's alone, even under umask 000 (looked at mid-run and after).
+    data = fresh("modes")
+    cmd = [exe, "--data-dir", data, "--script", script] if display else [exe, "--headless", "--data-dir", data, "--script", script]
+    with open(script + ".long", "w") as f:
+        f.write(winning_script(solved, 1, 2))
+    p = subprocess.Popen([exe, "--headless", "--data-dir", data, "--script", script + ".long"], stdout=subprocess.DEVNULL,
+                         stderr=subprocess.DEVNULL, preexec_fn=lambda: os.umask(0))
+    time.sleep(2)
+    mid = loose_files([data])
+    p.wait()
+    code, out, err = run_cmd(cmd, 120, umask=0)
+    t.outcome("files made under umask 000", code, out, err)
+    loose = sorted(set(mid + loose_files([data])))
+    t.loose += len(loose)
+    for l in loose:
+        print(f"  not 0600: {l}", file=sys.stderr)
+
+    # A read-only prefs.db (as its owner, not root) still shows the progress, with the folder writable or not.
+    for folder_writable in (True, False):
+        data = fresh("readonly")
+        os.chown(data, NOBODY, NOBODY) if os.geteuid() == 0 else None
+        with open(script + ".win", "w") as f:
+            f.write(winning_script(solved, 1, 2))
+        os.chmod(script + ".win", 0o644)
+        run_cmd(as_user([exe, "--headless", "--data-dir", data, "--script", script + ".win"]), 120)
+        os.chmod(os.path.join(data, "prefs.db"), 0o444)
+        if not folder_writable:
+            os.chmod(data, 0o555)
+        with open(script + ".state", "w") as f:
+            f.write("state\n")
+        os.chmod(script + ".state", 0o644)
+        code, out, err = run_cmd(as_user([exe, "--headless", "--data-dir", data, "--script", script + ".state"]), 60)
+        t.outcome(f"a read-only prefs.db (folder {'writable' if folder_writable else 'read-only'})", code, out, err, expect=0)
+        level = json.loads(out.strip().splitlines()[-1]).get("level") if out.strip() else None
+        if level != 3:
+            t.unshown += 1
+            print(f"  read-only prefs.db: shows level {level}, not 3: {err.strip()[-300:]}", file=sys.stderr)
+        os.chmod(data, 0o755)
+
+    # Inputs that once ended in a stack trace: one line and exit 2 (the first two) or a refused skin name.
+    code, out, err = run_cmd([exe, "--headless", "--data-dir", fresh("odd"), "--script", ""], 30)
+    t.outcome("--script ''", code, out, err, expect=2)
+    with open(script + ".shot", "w") as f:
+        f.write("state\nshot /tmp/x\n")
+    code, out, err = run_cmd([exe, "--headless", "--data-dir", fresh("odd"), "--script", script + ".shot"], 30)
+    t.outcome("shot without .png", code, out, err, expect=2)
+    if out.strip():
+        t.unclear += 1
+        print("  shot without .png: the script ran before its bad line was found", file=sys.stderr)
+    data = fresh("odd")
+    run_cmd([exe, "--headless", "--data-dir", data, "--script", script], 60)
+    with closing(sqlite3.connect(os.path.join(data, "prefs.db"))) as c, c:
+        c.execute("INSERT OR REPLACE INTO prefs (key, type, value) VALUES ('use_skin', 'string', '../../../etc/passwd')")
+    code, out, err = run_cmd([exe, "--headless", "--data-dir", data, "--script", script], 60)
+    t.outcome("a stored skin name that is a path", code, out, err, expect=0)
+
+    print(f"files: {t.cases} cases: {t.hangs} hangs, {t.traces} stack traces, {t.outside} writes outside the data "
+          f"folders, {t.loose} files not 0600, {t.unshown} read-only stores not showing the progress, {t.unclear} "
+          f"unclear or wrong outcomes" + ("" if display else " (no DISPLAY: the window's cases skipped)"))
+    return t.hangs == t.traces == t.outside == t.loose == t.unshown == t.unclear == 0
+
+
+def glob_bins(folder):
+    return [os.path.join(folder, n) for n in os.listdir(folder) if n.endswith(".bin")] if os.path.isdir(folder) else []
+
+
+# ---------------------------------------------------------------------------------------------------- signals
+
+def signals(game, solved, count, rng, work):
+    data = os.path.join(work, "signal-data")
+    script = os.path.join(work, "signal.txt")
+    exe = os.path.join(game, "sinkball")
+    bad = traces = runs = torn = 0
+    names = {signal.SIGTERM: "TERM", signal.SIGINT: "INT", signal.SIGHUP: "HUP"}
+
+    def one(args, when, sig, label):
+        """Starts the game, waits for `when` (seconds, or 'last' for its last output line plus 0-50 ms), signals it."""
+        nonlocal bad, traces, runs, torn
+        runs += 1
+        with tempfile.TemporaryFile() as err:
+            p = subprocess.Popen([exe] + args, stdout=subprocess.PIPE, stderr=err, stdin=subprocess.DEVNULL)
+            out = b""
+            if when == "last":
+                out = p.stdout.readline()  # the script's last line prints the state
+                time.sleep(rng.uniform(0, 0.05))
+            else:
+                time.sleep(when)
+            try:
+                os.kill(p.pid, sig)  # not reaped yet (no poll), so the pid is still this child's
+            except ProcessLookupError:
+                pass
+            out += p.stdout.read()
+            code, _ = wait(p, 60)
+            err.seek(0)
+            text = err.read().decode("utf-8", "replace")
+        if code != 0:
+            bad += 1
+            print(f"  {label} SIG{names[sig]}: exit {code}: {text.strip()[-300:]}", file=sys.stderr)
+        if STACK.search(text):
+            traces += 1
+            print(f"  {label}: stack trace\n{text[-1200:]}", file=sys.stderr)
+        torn += torn_lines(data)
+
+    # Mid-play, headless: a random moment of a run that wins levels.
+    with open(script, "w") as f:
+        f.write(winning_script(solved, 1, 3))
+    shutil.rmtree(data, ignore_errors=True)
+    start = time.monotonic()
+    run(game, ["--headless", "--data-dir", data, "--script", script], 120)
+    span = time.monotonic() - start
+    for i in range(count):
+        sig = [signal.SIGTERM, signal.SIGINT, signal.SIGHUP][i % 3]
+        with open(script, "w") as f:  # on from the level the last run saved
+            f.write(winning_script(solved, stored(data)[0], 3))
+        # From 0.3 s on: the runtime itself starts before the game's first line and cannot take a signal then.
+        one(["--headless", "--data-dir", data, "--script", script], rng.uniform(0.3, span), sig, "mid-play")
+    # Just after the script's last line.
+    with open(script + ".last", "w") as f:
+        f.write("tap-launcher 0\nwait 2\nstate\n")
+    for i in range(count):
+        sig = [signal.SIGTERM, signal.SIGINT, signal.SIGHUP][i % 3]
+        one(["--headless", "--data-dir", data, "--script", script + ".last"], "last", sig, "after the last line")
+    # In the window: while it plays, and just after its last line.
+    window = 0
+    if os.environ.get("DISPLAY"):
+        for i in range(max(6, count // 5)):
+            sig = [signal.SIGTERM, signal.SIGINT, signal.SIGHUP][i % 3]
+            if i % 2 == 0:
+                with open(script, "w") as f:
+                    f.write(winning_script(solved, stored(data)[0], 3))
+                one(["--data-dir", data, "--script", script], rng.uniform(1.0, 8.0), sig, "window")
+            else:
+                one(["--data-dir", data, "--script", script + ".last"], "last", sig, "window, after the last line")
+            window += 1
+    level, coins = stored(data)
+    lost = 10 + 10 * (level - 1) != coins
+    print(f"signals: {runs} signals ({window} in the window): {bad} not ending in exit 0, {traces} stack traces, "
+          f"{torn} torn lines; store at level {level} with {coins} coins ({'a reward lost' if lost else 'nothing lost'})"
+          + ("" if os.environ.get("DISPLAY") else " (no DISPLAY: the window's runs skipped)"))
+    return bad == traces == torn == 0 and not lost
+
+
 # ---------------------------------------------------------------------------------------------------- full disk
 
 def disk(game, solved, work):
@@ -449,10 +855,11 @@ def disk(game, solved, work):
             problems.append("the run ended before the disk was freed")
         if (shown.get("level"), shown.get("coins")) != after:
             problems.append(f"freed: the game showed {shown}, the store holds {after}")
+        torn = torn_lines(data)
         print(f"disk: full from level {before[0]}: {20} wins played, store kept level {during[0]} coins {during[1]}; "
-              f"freed while playing: store caught up to level {after[0]} coins {after[1]}; "
+              f"freed while playing: store caught up to level {after[0]} coins {after[1]}; {torn} torn lines; "
               f"{len(problems)} problems" + "".join("\n  " + p for p in problems))
-        return not problems
+        return not problems and torn == 0
     finally:
         subprocess.run(["umount", "-l", mount])
 
@@ -460,9 +867,10 @@ def disk(game, solved, work):
 def main():
     parser = argparse.ArgumentParser(description=__doc__.split("\n")[0])
     parser.add_argument("--game", help="a built game folder (default: build one in Release)")
-    parser.add_argument("--parts", default="kills,malformed,disk")
+    parser.add_argument("--parts", default="kills,malformed,disk,files,signals")
     parser.add_argument("--kills", type=int, default=220)
     parser.add_argument("--inputs", type=int, default=330)
+    parser.add_argument("--signals", type=int, default=60, help="signals sent in each of mid-play and after the last line")
     parser.add_argument("--workers", type=int, default=4)
     parser.add_argument("--seed", type=int, default=12)
     a = parser.parse_args()
@@ -471,7 +879,7 @@ def main():
     try:
         game = a.game or build(os.path.join(work, "game"))
         parts = a.parts.split(",")
-        solved = solutions(game) if {"kills", "disk"} & set(parts) else {}
+        solved = solutions(game) if {"kills", "disk", "files", "signals"} & set(parts) else {}
         ok = True
         if "kills" in parts:
             ok &= kills(game, solved, a.kills, rng, work)
@@ -479,6 +887,10 @@ def main():
             ok &= malformed(game, a.inputs, rng, work, a.workers)
         if "disk" in parts:
             ok &= disk(game, solved, work)
+        if "files" in parts:
+            ok &= files(game, solved, work)
+        if "signals" in parts:
+            ok &= signals(game, solved, a.signals, rng, work)
         return 0 if ok else 1
     finally:
         shutil.rmtree(work, ignore_errors=True)

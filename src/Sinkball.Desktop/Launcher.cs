@@ -37,6 +37,11 @@ internal static class Launcher
             Console.Error.WriteLine($"error: --data-dir: {e.Message}");
             return Program.UsageError;
         }
+        catch (DirectoryNotFoundException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            return Program.UsageError;
+        }
 
         var folders = StartupSteps.Time("folders and log");
         Log.AttachConsole();
@@ -108,11 +113,9 @@ internal static class Launcher
                 var scene = OpenScene(firstStep: false);
                 return script != null ? RunHeadlessScript(scene, options, script) : RunHeadless(scene);
             }
-            // The signals are taken before the window opens: one that comes while it opens closes it as soon as it is up.
-            var opened = new TaskCompletionSource<WindowHost>(TaskCreationOptions.RunContinuationsAsynchronously);
-            using var signals = new StopSignals(() => opened.Task.ContinueWith(t => t.Result.RequestClose(), TaskContinuationOptions.OnlyOnRanToCompletion));
             using var window = new WindowHost(() => OpenScene(firstStep: true), WindowOptionsFor(options, dirs, state));
-            opened.SetResult(window);
+            // A signal that came while the window opened closes it as soon as it is up (the callback runs at once).
+            using var signals = StopSignals.Token.Register(() => window.RequestClose());
             var settings = new WindowSettings();
             window.BeforeStep += settings.Apply;
             return script != null ? ScriptDriver.RunInWindow(window, options.ScriptPath!, script) : window.Run();
@@ -146,7 +149,7 @@ internal static class Launcher
         var status = dirs.PrepareStateDir();
         if (status.Writable)
         {
-            if (!Log.AttachFile(dirs.LogPath)) Log.Warning($"cannot open {dirs.LogPath}; logging to standard error only");
+            if (!Log.AttachFile(dirs.LogPath, out string? problem)) Log.Warning($"cannot open {dirs.LogPath} ({problem}); logging to standard error only");
         }
         // One folder, one line: when the log's folder is the data folder, the preferences' line says it cannot be written.
         else if (dirs.StateDir != dirs.DataDir)
@@ -158,23 +161,17 @@ internal static class Launcher
 
     private static int RunHeadless(Scene scene)
     {
-        using var stop = new CancellationTokenSource();
-        using var signals = new StopSignals(stop.Cancel);
         // Nothing else is shown without a script: the one line that says the game runs and how to end it.
         Log.Info(HeadlessNotice);
         if (Log.ConsoleLevel > LogLevel.Info) Console.Error.WriteLine(HeadlessNotice);
-        new HeadlessRunner(scene).Run(stop.Token);
+        new HeadlessRunner(scene).Run(StopSignals.Token);
         return 0;
     }
 
     internal const string HeadlessNotice = "running headless with no script: the game plays on its own until Ctrl+C (or SIGTERM) stops it";
 
-    private static int RunHeadlessScript(Scene scene, LaunchOptions options, string script)
-    {
-        using var stop = new CancellationTokenSource();
-        using var signals = new StopSignals(stop.Cancel);
-        return ScriptDriver.RunHeadless(scene, options.ScriptPath!, script, stop.Token);
-    }
+    private static int RunHeadlessScript(Scene scene, LaunchOptions options, string script) =>
+        ScriptDriver.RunHeadless(scene, options.ScriptPath!, script, StopSignals.Token);
 
     private static WindowOptions WindowOptionsFor(LaunchOptions options, DataDirectories dirs, DirectoryStatus state) => new()
     {
@@ -184,16 +181,28 @@ internal static class Launcher
         VerboseLog = options.Debug,
         Quality = options.Quality ?? Rendering.RenderQuality.Auto,
         LogFrameTimes = options.ShowFps,
-        CacheDirectory = state.Writable ? Path.Combine(dirs.StateDir, "cache") : null,
+        CacheDirectory = CacheFolder(dirs),
         // The window opens where it was last closed, unless the command line names its size; a script's run is
         // one to repeat, and neither takes nor leaves a placement.
         PlacementFile = state.Writable && options.ScriptPath == null ? Path.Combine(dirs.StateDir, WindowPlacement.FileName) : null,
         RestorePlacement = options.Size == null,
     };
 
+    // The window's pictures and font atlases are kept in the cache folder when it can be written; otherwise they are
+    // made at every start (one warning).
+    private static string? CacheFolder(DataDirectories dirs)
+    {
+        dirs.RemoveOldCache();
+        var cache = dirs.PrepareCacheDir();
+        if (cache.Writable) return cache.Directory;
+        Log.Warning($"cannot write the cache folder {cache.Directory} ({cache.Reason}); pictures and fonts are made at every start");
+        return null;
+    }
+
     /// <summary>The designer's check of the shipped levels (`sinkball levels`).</summary>
     public static int RunLevels(bool json)
     {
+        if (StopSignals.PassThrough() is int stopped) return stopped;
         Resources.ContentRoot = Resources.DefaultContentRoot();
         return LevelTool.Run(Console.Out, Console.Error, json);
     }
@@ -201,6 +210,7 @@ internal static class Launcher
     /// <summary>The board generator (`sinkball levels new`): options as typed, checked by the generator itself.</summary>
     public static int RunLevelsNew(IReadOnlyDictionary<string, string?> options, bool force, TextWriter output, TextWriter errors)
     {
+        if (StopSignals.PassThrough() is int stopped) return stopped;
         GeneratorRequest request;
         try { request = LevelGenerator.Parse(options, force); }
         catch (GeneratorRequestException e)

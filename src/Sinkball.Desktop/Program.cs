@@ -10,7 +10,16 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupSteps.Begin();
-        return Invoke(CreateRootCommand(Launcher.Run, args), args, new InvocationConfiguration());
+        // Before anything else: from here to the process's end a stop signal closes the game as when it is done.
+        StopSignals.Install();
+        try
+        {
+            return Invoke(CreateRootCommand(Launcher.Run, args), args, new InvocationConfiguration());
+        }
+        finally
+        {
+            StopSignals.Finish();
+        }
     }
 
     // The tokens that name the root command's own options (help's aliases and version).
@@ -107,17 +116,12 @@ public static class Program
             CustomParser = ParseSeed,
         };
 
-        var script = new Option<FileInfo>("--script")
+        var script = new Option<FileInfo?>("--script")
         {
             Description = "Drive the game with the commands in FILE (in the window, or with --headless): tap, tap-launcher, press, key, drag, wait, state, expect, shot (see the README)",
             HelpName = "FILE",
+            CustomParser = ParseScript,
         };
-        script.Validators.Add(result =>
-        {
-            if (result.GetValueOrDefault<FileInfo?>() is not { } file) return;
-            if (Directory.Exists(file.FullName)) result.AddError($"--script: {file.FullName} is a folder, not a script file");
-            else if (!file.Exists) result.AddError($"--script: no such file {file.FullName}");
-        });
 
         const string about = "Sinkball: send every ball into a hole.";
         Command root = NeedsFullRoot(args) ? new RootCommand(about) : new Command(RootCommand.ExecutableName, about);
@@ -241,6 +245,27 @@ public static class Program
             return (text[0] == '-' ? long.MinValue : long.MaxValue, text);
         result.AddError($"{option} must be a whole number, not '{text}'");
         return (null, text);
+    }
+
+    // The file is read (and a FIFO or device in its place refused) once the log is up; here only what is plainly not one.
+    private static FileInfo? ParseScript(ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            result.AddError("--script needs a file path");
+            return null;
+        }
+        FileInfo file;
+        try { file = new FileInfo(text); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            result.AddError($"--script: '{text}' is not a valid file path");
+            return null;
+        }
+        if (Directory.Exists(file.FullName)) result.AddError($"--script: {file.FullName} is a folder, not a script file");
+        else if (!file.Exists) result.AddError($"--script: no such file {file.FullName}");
+        return file;
     }
 
     private static RenderQuality? ParseQuality(ArgumentResult result)

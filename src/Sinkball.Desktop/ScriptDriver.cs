@@ -39,7 +39,7 @@ internal static class ScriptDriver
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"{path}: cannot read the script ({e.Message})");
+            Log.Error($"{path}: cannot read the script ({(e is SpecialFileException special ? special.Reason : e.Message)})");
             return null;
         }
         if (text == null)

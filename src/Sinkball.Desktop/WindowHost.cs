@@ -28,6 +28,7 @@ public sealed class WindowHost : IDisposable
     private readonly PauseTracker _pause = new();
     private RaylibAudioBackend? _audio;
     private readonly FrameTimes _frameTimes = new();
+    private readonly HeapKeeper _heap = new();
     private QualityGovernor _quality = new(RenderQuality.Auto, softwareRenderer: false, refreshRate: 60);
     private int _refreshRate = 60;
     private int _frameCap;
@@ -301,6 +302,7 @@ public sealed class WindowHost : IDisposable
             NoteFirstFrame();
         }
         AfterFrame?.Invoke(this);
+        _heap.CollectIfDue();
         return true;
     }
 

@@ -131,15 +131,22 @@ public sealed record WindowPlacement(ScreenRect Bounds, bool FullScreen, bool Ma
         string text;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return null;
+            if (!File.Exists(path) && SafeFile.SpecialKind(path) == null) return null;
+            // Never through a link, never waiting on a FIFO (see SafeFile).
+            using var file = SafeFile.OpenRead(path, followLinks: false);
             // A placement is some ninety bytes: anything far larger is not one, and is not read whole.
-            if (info.Length > 4096)
+            if (file.Length > 4096)
             {
-                Log.Warning($"ignoring the window placement {path}: it is not a placement ({info.Length} bytes)");
+                Log.Warning($"ignoring the window placement {path}: it is not a placement ({file.Length} bytes)");
                 return null;
             }
-            text = File.ReadAllText(path, Encoding.UTF8);
+            using var reader = new StreamReader(file, Encoding.UTF8);
+            text = reader.ReadToEnd();
+        }
+        catch (SpecialFileException e)
+        {
+            Log.Warning($"ignoring the window placement {path}: {e.Reason}");
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -158,24 +165,15 @@ public sealed record WindowPlacement(ScreenRect Bounds, bool FullScreen, bool Ma
     /// </summary>
     public bool Save(string path)
     {
-        string temporary = path + "." + Environment.ProcessId + ".tmp";
         try
         {
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var stream = new FileStream(temporary, options))
-            {
-                stream.Write(Encoding.UTF8.GetBytes(ToJson()));
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, path, overwrite: true);
+            // A new file of this user's alone, made beside and moved over the old one (a link there is replaced, never written through).
+            SafeFile.Replace(path, Encoding.UTF8.GetBytes(ToJson()), flush: true);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"cannot keep the window placement in {path} ({e.Message}); the next start opens the window as new");
-            try { File.Delete(temporary); }
-            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
             return false;
         }
     }

@@ -181,18 +181,73 @@ public class CommandLineTests
     [Fact]
     public void A_board_that_cannot_be_written_after_the_search_is_one_line_and_exit_code_1()
     {
-        if (!File.Exists("/dev/full")) return; // the device that is always full: Linux only
         string dir = Directory.CreateTempSubdirectory("sinkball-out-").FullName;
+        string board = Path.Combine(dir, "board-5-1.json");
+        File.WriteAllText(board, "mine");
+        // An immutable file cannot be replaced, not even by root; where nothing can make it so, there is nothing to see.
+        if (!Chattr("+i", board))
+        {
+            Directory.Delete(dir, recursive: true);
+            return;
+        }
         try
         {
-            File.CreateSymbolicLink(Path.Combine(dir, "board-5-1.json"), "/dev/full");
-
             var outcome = Invoke("levels", "new", "--launchers", "3", "--size", "5x5", "--balls", "4", "--winning-share", "0.1..0.9", "--seed", "5", "--out", dir, "--force");
 
             Assert.Equal(1, outcome.ExitCode);
-            Assert.Equal($"error: cannot write {dir}/board-5-1.json (the disk is full); 0 of 1 boards written", outcome.Error.TrimEnd('\n'));
+            Assert.Equal($"error: cannot write {board} (permission denied); 0 of 1 boards written", outcome.Error.TrimEnd('\n'));
+            Assert.Equal("mine", File.ReadAllText(board));
+            Assert.Equal([board], Directory.GetFiles(dir)); // no temporary file left beside it
+        }
+        finally
+        {
+            Chattr("-i", board);
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Force_replaces_a_link_at_a_boards_name_and_never_writes_through_it(bool dangling)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string dir = Directory.CreateTempSubdirectory("sinkball-out-").FullName;
+        try
+        {
+            string elsewhere = Path.Combine(dir, "elsewhere.txt");
+            if (!dangling) File.WriteAllText(elsewhere, "not a board");
+            string board = Path.Combine(dir, "board-5-1.json");
+            File.CreateSymbolicLink(board, elsewhere);
+
+            var refused = Invoke("levels", "new", "--launchers", "3", "--size", "5x5", "--balls", "4", "--winning-share", "0.1..0.9", "--seed", "5", "--out", dir);
+            Assert.Equal((2, $"error: {board} exists; --force writes over it"), (refused.ExitCode, refused.Error.TrimEnd('\n')));
+
+            var outcome = Invoke("levels", "new", "--launchers", "3", "--size", "5x5", "--balls", "4", "--winning-share", "0.1..0.9", "--seed", "5", "--out", dir, "--force");
+
+            Assert.Equal(0, outcome.ExitCode);
+            Assert.Null(new FileInfo(board).LinkTarget);
+            Assert.StartsWith("{", File.ReadAllText(board));
+            if (dangling) Assert.False(File.Exists(elsewhere));
+            else Assert.Equal("not a board", File.ReadAllText(elsewhere));
         }
         finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    // Sets or clears the immutable attribute; false when chattr is missing or refuses (not root, or a file system without it).
+    private static bool Chattr(string flag, string file)
+    {
+        try
+        {
+            var info = new System.Diagnostics.ProcessStartInfo("chattr") { RedirectStandardError = true, UseShellExecute = false };
+            info.ArgumentList.Add(flag);
+            info.ArgumentList.Add(file);
+            using var process = System.Diagnostics.Process.Start(info)!;
+            process.StandardError.ReadToEnd();
+            process.WaitForExit();
+            return process.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
     }
 
     [Fact]

@@ -65,6 +65,10 @@ public sealed class WholeProgramTests : IDisposable
         { "a wait past a day", "--headless --script {script}|wait 86401", 2, "script.txt:1: cannot wait more than 86400 s" },
         { "no such launcher", "--headless --script {script}|tap-launcher 9", 2, "script.txt:1: the board has 1 launcher;" },
         { "failed expectation", "--headless --script {script}|expect status Playing", 1, "script.txt:1: expected status Playing, found Idle" },
+        { "an empty script path", "--headless --script ", 2, "error: --script needs a file path" },
+        { "a FIFO as the script", "--headless --script {fifo}", 2, "error: {fifo}: cannot read the script (it is a FIFO, not a regular file)" },
+        // A bad line is found before anything runs, the last one too.
+        { "a shot that is not a PNG", "--headless --script {script}|state\nshot {dir}/x", 2, "script.txt:2: the shot '{dir}/x' must be a .png file" },
     };
 
     [Theory]
@@ -73,14 +77,16 @@ public sealed class WholeProgramTests : IDisposable
     {
         string file = Path.Combine(_dir, "a-file");
         File.WriteAllText(file, "");
+        string fifo = Path.Combine(_dir, "a-fifo");
+        if (command.Contains("{fifo}") && !MakeFifo(fifo)) return;
         var parts = command.Split('|');
-        string scriptPath = Script(parts.Length > 1 ? parts[1] : "");
-        var args = parts[0].Replace("{script}", scriptPath).Replace("{dir}", _dir).Replace("{file}", file).Split(' ').ToList();
+        string scriptPath = Script(parts.Length > 1 ? parts[1].Replace("{dir}", _dir) : "");
+        var args = parts[0].Replace("{script}", scriptPath).Replace("{dir}", _dir).Replace("{file}", file).Replace("{fifo}", fifo).Split(' ').ToList();
         if (!args.Contains("--data-dir")) args.AddRange(["--data-dir", DataDir]);
 
-        message = message.Replace("{file}", file);
+        message = message.Replace("{file}", file).Replace("{fifo}", fifo).Replace("{dir}", _dir);
 
-        var (exit, _, errors) = Run([.. args]);
+        var (exit, output, errors) = Run([.. args]);
 
         Assert.True(exit == code, $"{name}: exit {exit}, expected {code}\n{errors}");
         // Every mistake in one style: "error: " lines, and after a mistake the parser finds, a pointer to --help.
@@ -89,6 +95,34 @@ public sealed class WholeProgramTests : IDisposable
         Assert.Contains(message, errors);
         Assert.DoesNotContain("   at ", errors);
         Assert.Single(errors.Split('\n'), l => l.Contains(message));
+        if (code == 2) Assert.Equal("", output); // nothing ran
+    }
+
+    // A named pipe at the path (mkfifo); false where there is none.
+    private static bool MakeFifo(string path)
+    {
+        if (OperatingSystem.IsWindows()) return false;
+        using var process = System.Diagnostics.Process.Start("mkfifo", [path]);
+        process.WaitForExit();
+        return process.ExitCode == 0;
+    }
+
+    [Theory]
+    [InlineData("../../../etc/passwd")]
+    [InlineData("/etc/passwd")]
+    [InlineData("NoSuchSkin")]
+    public void A_stored_skin_name_with_no_look_plays_in_the_default_look_without_a_trace(string stored)
+    {
+        Directory.CreateDirectory(DataDir);
+        using (var store = new SqlitePreferences(Path.Combine(DataDir, DataDirectories.PrefsFileName)))
+            store.SetString("use_skin", stored);
+        string script = Script("tap-launcher 0\nwait 3\nexpect level 2\n");
+
+        var (code, _, errors) = Run("--headless", "--data-dir", DataDir, "--script", script);
+
+        Assert.True(code == 0, errors);
+        Assert.DoesNotContain("   at ", errors);
+        Assert.DoesNotContain("Exception", errors);
     }
 
     [Fact]

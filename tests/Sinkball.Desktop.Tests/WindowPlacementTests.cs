@@ -96,6 +96,42 @@ public sealed class WindowPlacementTests : IDisposable
         finally { Log.ClearCapture(); }
     }
 
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("link")]
+    [InlineData("dangling link")]
+    public void A_FIFO_or_a_link_at_the_placement_is_ignored_with_one_warning_and_replaced_by_the_next_save(string kind)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string path = Path.Combine(_dir, WindowPlacement.FileName);
+        string target = Path.Combine(_dir, "elsewhere.json");
+        var kept = new WindowPlacement(new(10, 20, 900, 700), FullScreen: false, Maximized: false);
+        if (kind == "fifo")
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+            mkfifo.WaitForExit();
+        }
+        else
+        {
+            if (kind == "link") File.WriteAllText(target, "not the game's");
+            File.CreateSymbolicLink(path, target);
+        }
+        Log.StartCapture();
+        try
+        {
+            Assert.Null(WindowPlacement.Load(path)); // at once: a FIFO with no writer is never opened to wait on
+            var line = Assert.Single(Log.Captured());
+            Assert.Contains(path, line.Text);
+
+            Assert.True(kept.Save(path));
+        }
+        finally { Log.ClearCapture(); }
+        Assert.Null(new FileInfo(path).LinkTarget);
+        Assert.Equal(kept, WindowPlacement.Load(path));
+        if (kind == "link") Assert.Equal("not the game's", File.ReadAllText(target));
+        else Assert.False(File.Exists(target));
+    }
+
     [Fact]
     public void NoFileIsNoPlacementAndNoWarning()
     {

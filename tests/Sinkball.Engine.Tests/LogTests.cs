@@ -77,7 +77,8 @@ public sealed class LogTests : IDisposable
         var capture = Log.StartCapture();
         var console = new StringWriter();
         Log.AttachConsole(console);
-        Assert.True(Log.AttachFile("/dev/full"));
+        // Opened as a device here: the log itself takes regular files only.
+        Assert.True(Log.AttachFile("/dev/full", p => AppendOnlyFile.OnHandle(File.OpenHandle(p, FileMode.Open, FileAccess.Write)), out _));
 
         for (int i = 0; i < 20; i++) Log.Error("line " + i);
         Log.DetachAll();

@@ -45,6 +45,22 @@ public sealed class GameHarness
                                                           && !Scene.EventSystem.IsPressHeldBack(b.ScreenCenter));
 
     /// <summary>Taps the middle of the visible button with that handler through the real input path.</summary>
+    /// <summary>A harness whose restarts offer no interstitial (one would cover the board for seconds at a time).</summary>
+    public static GameHarness WithoutInterstitials(int level)
+    {
+        var h = new GameHarness(startLevel: level);
+        KestrioSauce.SetInterstitialAdsDisplayConditions(int.MaxValue, int.MaxValue, int.MaxValue);
+        return h;
+    }
+
+    /// <summary>A fresh board of that level, as the debug panel sets one up (a win has stored the next level).</summary>
+    public void Fresh(int level)
+    {
+        DataManager.Level = level;
+        Game.Restart();
+        Host.Step();
+    }
+
     public void Press(string handler)
     {
         var button = FindButton(handler) ?? throw new InvalidOperationException($"no visible button has the handler {handler}");

@@ -19,9 +19,7 @@ public sealed class LevelPlayTests
         var wrong = new List<string>();
         foreach (int level in Judged)
         {
-            DataManager.Level = level;
-            h.Game.Restart();
-            h.Host.Step();
+            h.Fresh(level);
             var taps = new List<int>();
             while (h.Status is GameStatus.Idle or GameStatus.Playing && taps.Count < h.Model.Shooters.Count)
             {

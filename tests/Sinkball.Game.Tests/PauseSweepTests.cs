@@ -8,20 +8,6 @@ using Sinkball.Game.Services;
 [Collection("Static")]
 public sealed class PauseSweepTests
 {
-    private static GameHarness Harness(int level)
-    {
-        var h = new GameHarness(startLevel: level);
-        KestrioSauce.SetInterstitialAdsDisplayConditions(int.MaxValue, int.MaxValue, int.MaxValue);
-        return h;
-    }
-
-    private static void Fresh(GameHarness h, int level)
-    {
-        DataManager.Level = level;
-        h.Game.Restart();
-        h.Host.Step();
-    }
-
     // Game time in whole frames of 1/60 s (the clock is a float: its sums differ in the last digits).
     private static int Frames(float seconds) => (int)MathF.Round(seconds * 60f);
 
@@ -35,7 +21,7 @@ public sealed class PauseSweepTests
     [InlineData(13, new[] { 1, 2, 3, 0 })]
     public void A_pause_at_any_moment_of_a_play_changes_nothing_of_how_it_ends(int level, int[] order)
     {
-        var h = Harness(level);
+        var h = GameHarness.WithoutInterstitials(level);
         var play = new PlayDriver(h, order, waitForRest: false);
         float start = h.Scene.Time.Now;
         int frames = play.PlayToEnd();
@@ -45,7 +31,7 @@ public sealed class PauseSweepTests
 
         for (int pauseAt = 1; pauseAt < frames; pauseAt += 5)
         {
-            Fresh(h, level);
+            h.Fresh(level);
             start = h.Scene.Time.Now;
             play.Begin();
             while (play.Frame < pauseAt) play.Step();

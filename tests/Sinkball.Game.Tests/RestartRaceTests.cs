@@ -11,22 +11,6 @@ public sealed class RestartRaceTests
     private static int ProgressionReports(string status) =>
         LocalServices.RecordedLines.Count(l => l.Contains("\"kind\":\"progression\"") && l.Contains($"\"status\":\"{status}\""));
 
-    /// <summary>A harness whose restarts offer no interstitial (one would cover the board for seconds at a time).</summary>
-    private static GameHarness Harness(int level)
-    {
-        var h = new GameHarness(startLevel: level);
-        KestrioSauce.SetInterstitialAdsDisplayConditions(int.MaxValue, int.MaxValue, int.MaxValue);
-        return h;
-    }
-
-    /// <summary>A fresh board of that level, as the debug panel sets one up (the win has stored the next level).</summary>
-    private static void Fresh(GameHarness h, int level)
-    {
-        DataManager.Level = level;
-        h.Game.Restart();
-        h.Host.Step();
-    }
-
     // Each level with its winning order (as `sinkball levels` prints it), every launcher fired as soon as the one
     // before has sent its last ball, so that balls of several launchers roll at once; and on levels 12 and 16 an order
     // that loses, so that the failed screen comes up while balls still roll and the sweep presses RETRY there. (Before
@@ -46,10 +30,10 @@ public sealed class RestartRaceTests
     [MemberData(nameof(Plays))]
     public void Restart_or_retry_at_any_frame_of_a_play_leaves_the_new_board_untouched(int level, int[] order)
     {
-        var h = Harness(level);
+        var h = GameHarness.WithoutInterstitials(level);
         var play = new PlayDriver(h, order, waitForRest: false);
         int frames = play.PlayToEnd();
-        Fresh(h, level);
+        h.Fresh(level);
 
         for (int pressAt = 0; pressAt <= frames; pressAt++)
         {
@@ -61,7 +45,7 @@ public sealed class RestartRaceTests
             if (status == GameStatus.LevelPassed)
             {
                 // No restart on the passed screen: go on with the next sweep frame from a fresh board.
-                Fresh(h, level);
+                h.Fresh(level);
                 continue;
             }
             var oldBoard = h.Model;
@@ -78,7 +62,7 @@ public sealed class RestartRaceTests
                 // The level ended in the frame the pointer went down on the restart button of the playing screen:
                 // the button went with its screen, and a release over nothing restarts nothing.
                 Assert.True(shown == GameStatus.Playing && status != GameStatus.Playing, at);
-                Fresh(h, level);
+                h.Fresh(level);
                 continue;
             }
             h.Run(0.25f);
@@ -103,11 +87,11 @@ public sealed class RestartRaceTests
     [InlineData(13, new[] { 1, 2, 3, 0 })]
     public void Skip_at_any_frame_of_a_play_passes_the_level_once(int level, int[] order)
     {
-        var h = Harness(level);
+        var h = GameHarness.WithoutInterstitials(level);
         var play = new PlayDriver(h, order, waitForRest: false);
         int frames = play.PlayToEnd();
         Assert.Equal(GameStatus.LevelPassed, h.Status);
-        Fresh(h, level);
+        h.Fresh(level);
 
         for (int pressAt = 0; pressAt <= frames; pressAt++)
         {
@@ -115,7 +99,7 @@ public sealed class RestartRaceTests
             while (play.Frame < pressAt) play.Step();
             if (h.Status != GameStatus.Playing)
             {
-                Fresh(h, level);
+                h.Fresh(level);
                 continue;
             }
             int coins = CoinManager.Instance.GetCoin(), completes = ProgressionReports("Complete");
@@ -129,7 +113,7 @@ public sealed class RestartRaceTests
             Assert.True(DataManager.Level == level + 1, $"{at}: stored level {DataManager.Level}");
             Assert.True(CoinManager.Instance.GetCoin() == coins + 10, $"{at}: {CoinManager.Instance.GetCoin() - coins} coins");
             Assert.True(ProgressionReports("Complete") == completes + 1, at);
-            Fresh(h, level);
+            h.Fresh(level);
         }
     }
 }

@@ -57,9 +57,7 @@ public sealed class TempoTests
     /// <summary>Plays an order from a fresh board through the real taps and runs until the level ends (or is stuck).</summary>
     internal static GameStatus Play(GameHarness h, int level, IReadOnlyList<int> order, float gap, Random? rng)
     {
-        DataManager.Level = level;
-        h.Game.Restart();
-        h.Host.Step();
+        h.Fresh(level);
         foreach (int k in order)
         {
             if (h.Status is not (GameStatus.Idle or GameStatus.Playing)) break;

@@ -59,7 +59,15 @@ public sealed class AssetCache
         try
         {
             if (!File.Exists(path)) return null;
-            file = File.ReadAllBytes(path);
+            // Never through a link, nor from a FIFO or device: one in an entry's place is made again, and replaced when written.
+            using var stream = SafeFile.OpenRead(path, followLinks: false, bufferSize: 0);
+            file = new byte[stream.Length];
+            stream.ReadExactly(file);
+        }
+        catch (SpecialFileException e)
+        {
+            Log.Info($"the cached {name} is {e.Kind}, not a regular file; making it again");
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -101,7 +109,7 @@ public sealed class AssetCache
         if (path == null) return false;
         try
         {
-            using var file = File.OpenRead(path);
+            using var file = SafeFile.OpenRead(path, followLinks: false, bufferSize: 0);
             Span<byte> header = stackalloc byte[HeaderLength];
             if (file.ReadAtLeast(header, HeaderLength, throwOnEndOfStream: false) < HeaderLength) return false;
             return header[..4].SequenceEqual(Magic) && header.Slice(4, StampLength).SequenceEqual(Stamp(name, key));
@@ -123,58 +131,30 @@ public sealed class AssetCache
         BinaryPrimitives.WriteInt64LittleEndian(file.AsSpan(4 + StampLength, 8), payload.Length);
         payload.CopyTo(file.AsSpan(HeaderLength));
         XxHash128.Hash(payload, file.AsSpan(HeaderLength + payload.Length));
-        // Written beside and moved into place, so a reader never sees half a file.
-        string temporary = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
+        // Written beside and moved into place (see SafeFile.Replace): a reader never sees half a file, and a link or
+        // FIFO in the entry's place is replaced, never written through. The folder and its files are this user's only.
         try
         {
-            WriteUserOnly(temporary, file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            TryDelete(temporary);
-            if (Interlocked.Exchange(ref _writeFailureLogged, 1) == 0)
-                Log.Warning($"cannot write the cache folder {Directory} ({FileProblem.OfFolder(Directory!, e)}); pictures and fonts are made at every start");
-            return;
+            if (OperatingSystem.IsWindows()) System.IO.Directory.CreateDirectory(Directory!);
+            else System.IO.Directory.CreateDirectory(Directory!, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            SafeFile.Replace(path, file);
         }
         // The folder takes files, but this one's place does not (a folder in its place): only this entry is made every time.
-        try
+        catch (Exception e) when ((e is IOException or UnauthorizedAccessException) && System.IO.Directory.Exists(path))
         {
-            File.Move(temporary, path, overwrite: true);
+            Log.Warning($"cannot keep the cached {name} in {path} ({FileProblem.OfFile(path, e)}); it is made at every start");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(temporary);
-            Log.Warning($"cannot keep the cached {name} in {path} ({FileProblem.OfFile(path, e)}); it is made at every start");
+            if (Interlocked.Exchange(ref _writeFailureLogged, 1) == 0)
+                Log.Warning($"cannot write the cache folder {Directory} ({FileProblem.OfFolder(Directory!, e)}); pictures and fonts are made at every start");
         }
-    }
-
-    // The folder and its files are this user's only, like the state folder they are in.
-    private void WriteUserOnly(string file, byte[] bytes)
-    {
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (OperatingSystem.IsWindows())
-        {
-            System.IO.Directory.CreateDirectory(Directory!);
-        }
-        else
-        {
-            System.IO.Directory.CreateDirectory(Directory!, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        }
-        using var stream = new FileStream(file, options);
-        stream.Write(bytes);
     }
 
     private int _writeFailureLogged;
 
     // The name is part of the stamp: two names that map to one file never pass for each other.
     private static byte[] Stamp(string name, byte[] key) => Hash([.. key, .. Encoding.UTF8.GetBytes(name)]);
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
 
     // Names hold paths ("picture Textures/UI/Coin"): anything but letters, digits, '-' and '.' becomes '_'.
     private static string FileName(string name)

@@ -18,7 +18,7 @@ public sealed class FrameDigest
 {
     private const ulong Offset = 14695981039346656037UL, Prime = 1099511628211UL;
 
-    private readonly Stack<Transform> _walk = new();
+    private readonly SceneWalk _walk = new();
     private ulong _hash;
 
     /// <summary>The digest of the scene as it is now.</summary>
@@ -37,15 +37,9 @@ public sealed class FrameDigest
             Add(camera.ProjectionMatrix(screen.Height > 0 ? screen.Width / (float)screen.Height : 1f));
             Add(camera.Background);
         }
-        var roots = scene.Roots;
-        for (int i = roots.Count - 1; i >= 0; i--)
+        _walk.Start(scene);
+        while (_walk.Next(out var t))
         {
-            var go = roots[i];
-            if (go.IsAlive() && go.ActiveInHierarchy) _walk.Push(go.Transform);
-        }
-        while (_walk.Count > 0)
-        {
-            var t = _walk.Pop();
             var components = t.GameObject.Components;
             for (int i = 0; i < components.Count; i++)
             {
@@ -75,13 +69,8 @@ public sealed class FrameDigest
                         break;
                 }
             }
-            // Children after their parent, in child order: the order things are drawn (and hit) in.
+            // Children come after their parent, in child order: the order things are drawn (and hit) in.
             Add(5);
-            for (int i = t.ChildCount - 1; i >= 0; i--)
-            {
-                var child = t.GetChild(i);
-                if (child.IsAlive() && child.GameObject.ActiveInHierarchy) _walk.Push(child);
-            }
         }
         var commands = scene.Gui.Commands;
         for (int i = 0; i < commands.Count; i++)

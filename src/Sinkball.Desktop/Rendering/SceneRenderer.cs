@@ -32,7 +32,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<MeshRenderer> _opaque = new();
     private readonly List<(float depth, MeshRenderer renderer)> _transparent = new();
     private readonly List<TextMesh> _texts = new();
-    private readonly Stack<Transform> _walk = new();
+    private readonly SceneWalk _walk = new();
     private readonly RenderTarget _world = new();
     private readonly MeshBatcher _batcher = new();
     private WorldCache? _cache;
@@ -361,15 +361,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     // Walks the active objects depth first, in child order, so draw order follows the scene.
     private void Collect(Scene scene)
     {
-        var roots = scene.Roots;
-        for (int i = roots.Count - 1; i >= 0; i--)
+        _walk.Start(scene);
+        while (_walk.Next(out var t))
         {
-            var go = roots[i];
-            if (go.IsAlive() && go.ActiveInHierarchy) _walk.Push(go.Transform);
-        }
-        while (_walk.Count > 0)
-        {
-            var t = _walk.Pop();
             var components = t.GameObject.Components;
             for (int i = 0; i < components.Count; i++)
             {
@@ -384,11 +378,6 @@ public sealed unsafe class SceneRenderer : IDisposable
                 {
                     _texts.Add(text);
                 }
-            }
-            for (int i = t.ChildCount - 1; i >= 0; i--)
-            {
-                var child = t.GetChild(i);
-                if (child.GameObject.ActiveInHierarchy && child.IsAlive()) _walk.Push(child);
             }
         }
     }

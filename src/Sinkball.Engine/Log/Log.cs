@@ -59,10 +59,16 @@ public static class Log
     }
 
     /// <summary>Appends lines to a file; returns false (and keeps running without it) when the file cannot be opened.</summary>
-    public static bool AttachFile(string path)
+    public static bool AttachFile(string path) => AttachFile(path, out _);
+
+    /// <summary>Appends lines to a file; returns false, and why in words, when the file cannot be opened (the log keeps running without it).</summary>
+    public static bool AttachFile(string path, out string? problem) => AttachFile(path, null, out problem);
+
+    /// <param name="open">Opens the file (tests); by default as <see cref="RotatingLogFile"/> does.</param>
+    internal static bool AttachFile(string path, Func<string, AppendOnlyFile>? open, out string? problem)
     {
-        var file = new RotatingLogFile(path, FileFailed);
-        if (!file.TryOpen()) return false;
+        var file = new RotatingLogFile(path, FileFailed, RotatingLogFile.DefaultLimit, clock: null, open);
+        if (!file.TryOpen(out problem)) return false;
         lock (Gate)
         {
             s_file?.Dispose();

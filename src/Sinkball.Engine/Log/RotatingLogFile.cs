@@ -3,7 +3,8 @@ using System.Text;
 namespace Sinkball.Engine;
 
 /// <summary>
-/// A file that lines are appended to (log.txt, events.jsonl), readable by this user only. Every line goes to the
+/// A file that lines are appended to (log.txt, events.jsonl), readable by this user only and never written through a
+/// link at its name (one there is refused, as a file that cannot be written is). Every line goes to the
 /// end of the file as it is when the line is written (<see cref="AppendOnlyFile"/>), so another writer of the same
 /// file never loses lines to this one, nor this one to it. When a line would take it past <see cref="Limit"/> bytes
 /// (its size as it is then, the other writer's lines included), the file becomes "NAME.1" (replacing the one before) and a new file starts,
@@ -20,6 +21,7 @@ public sealed class RotatingLogFile : IDisposable
 
     private readonly Action<string> _warn;
     private readonly Func<TimeSpan> _clock;
+    private readonly Func<string, AppendOnlyFile> _open;
     private AppendOnlyFile? _stream;
     private TimeSpan? _retryAt;
     private bool _failing;
@@ -29,7 +31,12 @@ public sealed class RotatingLogFile : IDisposable
     /// <param name="limit">Bytes a file may hold before it is rotated.</param>
     /// <param name="clock">Time since some fixed start (tests move it by hand).</param>
     public RotatingLogFile(string path, Action<string> warn, long limit = DefaultLimit, Func<TimeSpan>? clock = null)
+        : this(path, warn, limit, clock, open: null) { }
+
+    /// <param name="open">Opens the file (tests give it a device that fails every write); by default <see cref="AppendOnlyFile.Open"/>.</param>
+    internal RotatingLogFile(string path, Action<string> warn, long limit, Func<TimeSpan>? clock, Func<string, AppendOnlyFile>? open)
     {
+        _open = open ?? AppendOnlyFile.Open;
         Path = System.IO.Path.GetFullPath(path);
         _warn = warn;
         Limit = limit;
@@ -43,7 +50,14 @@ public sealed class RotatingLogFile : IDisposable
     public string PreviousPath => Path + ".1";
 
     /// <summary>Opens (or creates) the file now; false when it cannot be opened (nothing is reported).</summary>
-    public bool TryOpen() => _stream != null || Open() == null;
+    public bool TryOpen() => TryOpen(out _);
+
+    /// <summary>Opens (or creates) the file now; false, and why in words, when it cannot be opened (nothing is reported).</summary>
+    public bool TryOpen(out string? problem)
+    {
+        problem = _stream != null ? null : Open();
+        return problem == null;
+    }
 
     /// <summary>Appends one line (a newline is added); false when the line was dropped.</summary>
     public bool Append(string line)
@@ -87,7 +101,7 @@ public sealed class RotatingLogFile : IDisposable
     {
         try
         {
-            _stream = AppendOnlyFile.Open(Path);
+            _stream = _open(Path);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)

@@ -13,6 +13,7 @@ public static class FileProblem
     /// <summary>Why <paramref name="file"/> could not be made or written, after <paramref name="e"/>.</summary>
     public static string OfFile(string file, Exception e)
     {
+        if (e is SpecialFileException special) return special.Reason;
         if (Directory.Exists(file)) return $"{file} is a folder, not a file";
         string? folder = Path.GetDirectoryName(Path.GetFullPath(file));
         return folder != null && FileInTheWay(folder) is string inTheWay ? $"{inTheWay} is a file, not a folder" : Describe(e);
@@ -35,6 +36,7 @@ public static class FileProblem
 
     private static string Describe(Exception e) => e switch
     {
+        SpecialFileException special => special.Reason,
         UnauthorizedAccessException => "permission denied",
         PathTooLongException => "the path is too long",
         ArgumentException or NotSupportedException => "not a valid path",

@@ -39,23 +39,38 @@ public static class PreferencesStore
         {
             return OpenReadOnly(dirs.PrefsPath, e.Message);
         }
+        // A file this user may only read (chmod 444), or one reached through a link, which the store never writes
+        // through: what it holds is still the player's progress.
+        catch (UnauthorizedAccessException) when (File.Exists(dirs.PrefsPath))
+        {
+            return OpenReadOnly(dirs.PrefsPath, "it cannot be written: permission denied");
+        }
+        catch (SpecialFileException e) when (e.IsLink && File.Exists(dirs.PrefsPath))
+        {
+            return OpenReadOnly(dirs.PrefsPath, e.Message, readOnly: false, unreadable: e.Message);
+        }
+        catch (SpecialFileException e)
+        {
+            return InMemory(dirs.PrefsPath, e.Message);
+        }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
             return InMemory(dirs.PrefsPath, e.Message);
         }
     }
 
-    private static IPreferences OpenReadOnly(string path, string reason)
+    /// <param name="unreadable">What the error says when the saved file cannot be read either (by default, why it cannot).</param>
+    private static IPreferences OpenReadOnly(string path, string reason, bool readOnly = true, string? unreadable = null)
     {
         try
         {
             var store = SqlitePreferences.OpenReadOnly(path);
-            Log.Warning($"the preferences file {path} is read-only ({reason}); playing with the saved progress, but progress will not be saved");
+            Log.Warning($"the preferences file {path} {(readOnly ? "is read-only" : "is not written")} ({reason}); playing with the saved progress, but progress will not be saved");
             return store;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
-            return InMemory(path, e.Message);
+            return InMemory(path, unreadable ?? e.Message);
         }
     }
 

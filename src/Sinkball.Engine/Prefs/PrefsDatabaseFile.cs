@@ -7,9 +7,13 @@ namespace Sinkball.Engine;
 /// Opens the preference database: checks that the file is a readable preference store and sets it up (write-ahead
 /// log, synchronous FULL, the one table). A file that is not is moved aside (prefs.db.corrupt-STAMP, with its
 /// journal files) and a fresh store is started, with one error in the log naming both files.
+/// The database and its journals are regular files of this user's alone: SQLite would follow a link at their names
+/// (and make a database at a dangling link's target), or wait on a FIFO, so either is refused before SQLite opens
+/// anything, and the file is made (0600) before SQLite makes it (0644, which its journals would copy).
 /// </summary>
 internal static class PrefsDatabaseFile
 {
+    private static readonly string[] Journals = ["-wal", "-shm", "-journal"];
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADb = 26;
 
@@ -22,8 +26,11 @@ internal static class PrefsDatabaseFile
         "value) WITHOUT ROWID";
 
     /// <summary>Opens the database; one that cannot be read as a preference store is moved aside and replaced.</summary>
+    /// <exception cref="SpecialFileException">A link, FIFO or other special file stands at the database's or a journal's name.</exception>
+    /// <exception cref="UnauthorizedAccessException">This user may not write the database.</exception>
     public static SqliteConnection Open(string path)
     {
+        Prepare(path);
         // A file that is no SQLite file at all is set aside unopened: SQLite deletes the write-ahead log beside a
         // database smaller than a page, and that log must go aside with it.
         SqliteConnection? connection = null;
@@ -34,8 +41,33 @@ internal static class PrefsDatabaseFile
         // The failed connection is already closed: without pooling nothing keeps the file open here.
         string aside = MoveAside(path);
         Log.Error($"preferences file {path} could not be read ({problem}); moved it to {aside} and started fresh preferences");
+        Prepare(path);
         (connection, problem) = TryOpen(path);
         return connection ?? throw new IOException($"cannot create fresh preferences file {path}: {problem}");
+    }
+
+    /// <summary>
+    /// Refuses a link or special file at the database's or a journal's name, makes a missing database (empty, this
+    /// user's alone), checks that the database can be written, and takes group and other permissions off the files
+    /// an older build made readable by all.
+    /// </summary>
+    private static void Prepare(string path)
+    {
+        if (SafeFile.SpecialKind(path) is string kind) throw new SpecialFileException(path, kind);
+        foreach (string journal in Journals)
+        {
+            if (SafeFile.SpecialKind(path + journal) is string journalKind) throw new SpecialFileException(path + journal, journalKind);
+        }
+        using (var database = SafeFile.OpenForWriting(path, append: false, create: true)) SafeFile.KeepToOwner(database);
+        foreach (string journal in Journals)
+        {
+            try
+            {
+                using var file = SafeFile.OpenForWriting(path + journal, append: false, create: false);
+                SafeFile.KeepToOwner(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     /// <summary>Why the file cannot be a SQLite database, or null when it may be one (or is absent or empty).</summary>
@@ -46,7 +78,7 @@ internal static class PrefsDatabaseFile
         int read;
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            using var file = SafeFile.OpenRead(path, followLinks: false, bufferSize: 0);
             if (file.Length == 0) return null;
             read = file.ReadAtLeast(start, start.Length, throwOnEndOfStream: false);
         }

@@ -69,11 +69,16 @@ public sealed class SqlitePreferences : StagedPreferences, IDisposable
         string copyDir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "sinkball-readonly-" + Guid.NewGuid().ToString("N"));
         try
         {
-            Directory.CreateDirectory(copyDir);
+            // The copy is the player's progress: a folder and files of this user's alone.
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(copyDir);
+            else Directory.CreateDirectory(copyDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
             string copy = System.IO.Path.Combine(copyDir, System.IO.Path.GetFileName(full));
-            CopyWritable(full, copy);
+            Copy(full, copy);
             foreach (string suffix in new[] { "-wal", "-journal" })
-                if (File.Exists(full + suffix)) CopyWritable(full + suffix, copy + suffix);
+            {
+                // A journal that is no regular file holds nothing to show: the saved file alone is read.
+                if (File.Exists(full + suffix) && SafeFile.SpecialKind(full + suffix) == null) Copy(full + suffix, copy + suffix);
+            }
             return new SqlitePreferences(copy, full, copyDir);
         }
         catch
@@ -83,13 +88,12 @@ public sealed class SqlitePreferences : StagedPreferences, IDisposable
         }
     }
 
-    // A copy keeps the original's mode, and a read-only file is usually why there is a copy: the store writes to
-    // the copy (its write-ahead log, the changes it keeps), so the copy is made writable for this user.
-    private static void CopyWritable(string from, string to)
+    // Read as a regular file (through a link, which only leads to what is read), never waiting on a FIFO.
+    private static void Copy(string from, string to)
     {
-        File.Copy(from, to);
-        if (OperatingSystem.IsWindows()) File.SetAttributes(to, File.GetAttributes(to) & ~FileAttributes.ReadOnly);
-        else File.SetUnixFileMode(to, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        using var source = SafeFile.OpenRead(from, followLinks: true);
+        using var target = SafeFile.CreateNew(to);
+        source.CopyTo(target);
     }
 
     private SqlitePreferences(string copy, string original, string copyDirectory) : this(copy)

@@ -75,6 +75,14 @@ public static partial class Resources
         return null;
     }
 
+    /// <summary>The template at a path, or null when there is none, also when the path is not one a template can have (a name read from outside).</summary>
+    public static Template? FindTemplate(string path)
+    {
+        try { CheckPath(path); }
+        catch (ResourcePathException) { return null; }
+        return LoadTemplate(path);
+    }
+
     public static bool Exists(string path) => LoadTemplate(path) != null;
 
     /// <summary>Places a copy of the template at <paramref name="path"/>; throws when there is none.</summary>
@@ -90,8 +98,8 @@ public static partial class Resources
 
     /// <summary>
     /// Reads a text file of the content root, or null when nothing is there. A file that is there but cannot be
-    /// used (a folder in its place, no permission to read it, larger than <see cref="MaxTextBytes"/>) throws
-    /// <see cref="ContentFileException"/> naming the file and why.
+    /// used (a folder, FIFO or device in its place, no permission to read it, larger than <see cref="MaxTextBytes"/>)
+    /// throws <see cref="ContentFileException"/> naming the file and why.
     /// </summary>
     public static string? LoadText(string path)
     {
@@ -103,6 +111,10 @@ public static partial class Resources
             return ReadTextFile(full, MaxTextBytes)
                 ?? throw new ContentFileException(path, $"is larger than {MaxTextBytes} bytes, the most a content file may hold");
         }
+        catch (SpecialFileException e)
+        {
+            throw new ContentFileException(path, $"is {e.Kind}, not a regular file");
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException && e is not ContentFileException)
         {
             throw new ContentFileException(path, "cannot be read: " + e.Message);
@@ -111,11 +123,12 @@ public static partial class Resources
 
     /// <summary>
     /// Reads a whole text file of at most <paramref name="maxChars"/> characters, or returns null when it holds more.
-    /// It reads in pieces, not by the length the file claims: a device or a pipe in the file's place has none.
+    /// The file may be reached through a link, but must be a regular file: a FIFO or a device in its place throws
+    /// <see cref="SpecialFileException"/> at once (see <see cref="SafeFile"/>) rather than waiting for a writer.
     /// </summary>
     public static string? ReadTextFile(string file, long maxChars)
     {
-        using var reader = new StreamReader(file);
+        using var reader = new StreamReader(SafeFile.OpenRead(file, followLinks: true));
         var text = new System.Text.StringBuilder();
         var piece = new char[16 * 1024];
         for (int n; (n = reader.Read(piece)) > 0;)

@@ -68,7 +68,8 @@ public sealed class Ball : Component
             m_skinModel = null;
         }
         if (model == null) return;
-        var template = Resources.LoadTemplate(SkinPathPrefix + skinName);
+        // The name comes from the player's store: one that is no resource path at all is a skin with no look.
+        var template = Resources.FindTemplate(SkinPathPrefix + skinName);
         // A skin in use that has no look (stored before its look went away) wears the default skin's: a ball is never invisible.
         if (template == null && skinName != SkinConstants.DEFAULT_SKIN_NAME)
         {

@@ -26,15 +26,15 @@ public static class FirstTimePlayer
     /// <summary>The chance of winning at the first go, picking at random among the launchers that do not lose at once.</summary>
     public static double WinChance(BoardRules rules)
     {
-        var memo = new Dictionary<(ulong, string), double>();
+        var memo = new Dictionary<BoardPosition, double>();
         return Chance(rules, 0, new ulong[rules.Words], memo);
     }
 
-    private static double Chance(BoardRules rules, ulong fired, ulong[] taken, Dictionary<(ulong, string), double> memo)
+    private static double Chance(BoardRules rules, ulong fired, ulong[] taken, Dictionary<BoardPosition, double> memo)
     {
         ulong all = (1UL << rules.Launchers) - 1;
         if (fired == all) return rules.AllPlaced(taken) ? 1 : 0;
-        var key = (fired, Key(taken));
+        var key = new BoardPosition(fired, taken);
         if (memo.TryGetValue(key, out double known)) return known;
         double sum = 0;
         var moves = Moves(rules, fired, taken);
@@ -51,9 +51,9 @@ public static class FirstTimePlayer
     public static List<int[]>? Attempts(BoardRules rules, IReadOnlyList<int> preference, int most = 100_000)
     {
         ulong all = (1UL << rules.Launchers) - 1;
-        var dead = new HashSet<(ulong, string)>();
+        var dead = new HashSet<BoardPosition>();
         var goes = new List<int[]>();
-        bool Dead(ulong fired, ulong[] taken) => dead.Contains((fired, Key(taken)));
+        bool Dead(ulong fired, ulong[] taken) => dead.Contains(new BoardPosition(fired, taken));
         // A position is dead once every way on from it is known to lose; what the player learns there it also learns
         // of the positions before it whose every way on is now dead.
         bool AllDead(ulong fired, ulong[] taken) => Moves(rules, fired, taken).All(m => Dead(fired | (1UL << m.launcher), m.after));
@@ -95,14 +95,12 @@ public static class FirstTimePlayer
             // The go plays out to its loss: the launchers left fire in the player's order.
             foreach (int k in preference) if (!order.Contains(k)) order.Add(k);
             goes.Add(order.ToArray());
-            dead.Add((path[^1].fired, Key(path[^1].taken)));
-            for (int i = path.Count - 2; i >= 0 && AllDead(path[i].fired, path[i].taken); i--) dead.Add((path[i].fired, Key(path[i].taken)));
+            dead.Add(new BoardPosition(path[^1].fired, path[^1].taken));
+            for (int i = path.Count - 2; i >= 0 && AllDead(path[i].fired, path[i].taken); i--) dead.Add(new BoardPosition(path[i].fired, path[i].taken));
             if (Dead(0, new ulong[rules.Words])) return null;
         }
         return goes;
     }
-
-    private static string Key(ulong[] taken) => string.Join(",", taken);
 
     /// <summary>
     /// The launchers this player would fire from a position, each with the holes taken after it: those that leave every

@@ -140,7 +140,8 @@ public static class LevelGenerator
             errors.WriteLine($"error: {inTheWay} is a folder; a board cannot be written in its place");
             return 2;
         }
-        var taken = files.FirstOrDefault(File.Exists);
+        // A link at a board's name counts as a file there (a dangling one too): --force replaces the link, never writing through it.
+        var taken = files.FirstOrDefault(f => File.Exists(f) || SafeFile.SpecialKind(f) != null);
         if (taken != null && !r.Force)
         {
             errors.WriteLine($"error: {taken} exists; --force writes over it");
@@ -185,7 +186,7 @@ public static class LevelGenerator
                 var (shape, mirror) = LevelRamp.Shapes(board);
                 if (shapes.Contains(shape) || shapes.Contains(mirror)) continue;
                 shapes.Add(shape);
-                try { File.WriteAllText(files[k], BoardText.Write(board)); }
+                try { SafeFile.Replace(files[k], System.Text.Encoding.UTF8.GetBytes(BoardText.Write(board)), userOnly: false); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     errors.WriteLine($"error: cannot write {files[k]} ({FileProblem.OfFile(files[k], e)}); {k} of {files.Count} boards written");

@@ -15,8 +15,8 @@ public sealed class LevelSolver
 
     private readonly BoardRules _rules;
     private readonly ulong _all;
-    private readonly Dictionary<Position, (long wins, int[]? order)> _counted = new();
-    private readonly HashSet<Position> _hopeless = new();
+    private readonly Dictionary<BoardPosition, (long wins, int[]? order)> _counted = new();
+    private readonly HashSet<BoardPosition> _hopeless = new();
 
     public LevelSolver(BoardRules rules)
     {
@@ -47,7 +47,7 @@ public sealed class LevelSolver
     }
 
     /// <summary>The number of orders that win from a position (bit k of <paramref name="fired"/> for launcher k), and the first of them.</summary>
-    public (long wins, int[]? order) Count(ulong fired, ReadOnlySpan<ulong> taken) => Count(new Position(fired, taken.ToArray()));
+    public (long wins, int[]? order) Count(ulong fired, ReadOnlySpan<ulong> taken) => Count(new BoardPosition(fired, taken.ToArray()));
 
     /// <summary>
     /// The next launcher of the first winning order from a position (the launchers fired and the holes taken), or -1
@@ -61,13 +61,13 @@ public sealed class LevelSolver
             var next = taken.ToArray();
             Firings++;
             if (_rules.Fire(k, next)) continue;
-            var after = new Position(fired | (1UL << k), next);
+            var after = new BoardPosition(fired | (1UL << k), next);
             if (after.Fired == _all ? IsWon(next) : CanWin(after)) return k;
         }
         return -1;
     }
 
-    private (long wins, int[]? order) Count(Position at)
+    private (long wins, int[]? order) Count(BoardPosition at)
     {
         if (_counted.TryGetValue(at, out var known)) return known;
         Positions++;
@@ -87,7 +87,7 @@ public sealed class LevelSolver
                 best ??= new[] { k };
                 continue;
             }
-            var (w, o) = Count(new Position(fired, next));
+            var (w, o) = Count(new BoardPosition(fired, next));
             wins += w;
             if (w > 0 && best == null) best = [k, .. o!];
         }
@@ -95,7 +95,7 @@ public sealed class LevelSolver
         return (wins, best);
     }
 
-    private bool CanWin(Position at)
+    private bool CanWin(BoardPosition at)
     {
         if (_hopeless.Contains(at)) return false;
         if (_counted.TryGetValue(at, out var known)) return known.wins > 0;
@@ -127,29 +127,4 @@ public sealed class LevelSolver
 
     /// <summary>Presses and releases the pointer over a launcher, one frame each.</summary>
     public static void TapLauncher(HeadlessHost host, Shooter shooter) => host.Tap(LauncherScreenPoint(host.Scene, shooter));
-
-    /// <summary>A position of a board: the launchers fired and the holes taken. Owns its array of taken holes.</summary>
-    private readonly struct Position : IEquatable<Position>
-    {
-        private readonly int _hash;
-
-        public Position(ulong fired, ulong[] taken)
-        {
-            Fired = fired;
-            Taken = taken;
-            var hash = new HashCode();
-            hash.Add(fired);
-            foreach (ulong word in taken) hash.Add(word);
-            _hash = hash.ToHashCode();
-        }
-
-        public ulong Fired { get; }
-        public ulong[] Taken { get; }
-
-        public bool Equals(Position other) => Fired == other.Fired && Taken.AsSpan().SequenceEqual(other.Taken);
-
-        public override bool Equals(object? obj) => obj is Position p && Equals(p);
-
-        public override int GetHashCode() => _hash;
-    }
 }

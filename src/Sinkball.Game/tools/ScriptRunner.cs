@@ -98,6 +98,8 @@ public sealed class ScriptRunner
                     break;
                 case "shot":
                     Need(2, "shot FILE");
+                    if (!words[1].EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        throw new ScriptException(n, $"the shot '{words[1]}' must be a .png file");
                     break;
                 default:
                     throw new ScriptException(n, $"unknown command '{cmd}'");

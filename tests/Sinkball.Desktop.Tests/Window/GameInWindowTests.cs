@@ -88,8 +88,10 @@ public sealed class GameInWindowTests : IDisposable
     [WindowTheory]
     [InlineData("TERM", "opening")]
     [InlineData("INT", "opening")]
+    [InlineData("HUP", "opening")]
     [InlineData("TERM", "waiting")]
     [InlineData("INT", "waiting")]
+    [InlineData("HUP", "waiting")]
     public void A_signal_during_a_script_in_the_window_ends_the_run_cleanly(string signal, string when)
     {
         using var game = new GameProcess(_dir, "state\nwait 600\n", ["--size", "360x640", "--level", "1"]);

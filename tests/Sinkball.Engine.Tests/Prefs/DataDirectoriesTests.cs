@@ -30,6 +30,32 @@ public sealed class DataDirectoriesTests : IDisposable
     }
 
     [Theory]
+    // home, isLinux, XDG variables set (absolute), expected data dir or null when the look-up is refused
+    [InlineData("/no/such/home", true, false, "/no/such/home/.local/share/sinkball")]
+    [InlineData("", true, false, null)]
+    [InlineData("relative/home", true, false, null)]
+    [InlineData(".", true, false, null)]
+    [InlineData("", true, true, "/xdg/data/sinkball")]
+    [InlineData("", false, false, null)]
+    public void AHomeThatIsNotAnAbsolutePathIsNeverResolvedAgainstTheWorkingFolder(string home, bool isLinux, bool xdg, string? data)
+    {
+        var env = xdg ? new Dictionary<string, string?> { ["XDG_DATA_HOME"] = "/xdg/data", ["XDG_STATE_HOME"] = "/xdg/state", ["XDG_CACHE_HOME"] = "/xdg/cache" } : [];
+
+        DataDirectories Resolve() => DataDirectories.Resolve(null, name => env.GetValueOrDefault(name), isLinux, home, isLinux ? AppData : home);
+
+        if (data == null)
+        {
+            var e = Assert.Throws<DirectoryNotFoundException>(Resolve);
+            Assert.Contains("--data-dir DIR", e.Message);
+            return;
+        }
+        var dirs = Resolve();
+        Assert.Equal(data, dirs.DataDir);
+        foreach (var dir in new[] { dirs.DataDir, dirs.StateDir, dirs.CacheDir }) Assert.True(Path.IsPathFullyQualified(dir), dir);
+        if (xdg) Assert.Equal("/xdg/cache/sinkball", dirs.CacheDir);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void AnOverridePutsEveryFileInThatDirectory(bool isLinux)

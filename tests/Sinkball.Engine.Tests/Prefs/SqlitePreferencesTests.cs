@@ -405,6 +405,76 @@ public sealed class SqlitePreferencesLogTests : IDisposable
             Assert.Equal(12, store.GetInt("Level"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void OpenShowsTheProgressOfAReadOnlyFileWithOneWarning(bool folderWritable)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dirs = DataDirectories.Resolve(_dir.Path);
+        using (var store = new SqlitePreferences(dirs.PrefsPath))
+        {
+            store.SetInt("Level", 7);
+            store.SetInt("Coin_Amount", 70);
+        }
+        // The file only (its folder stays writable), or both: as a normal user by its mode, as root (who ignores
+        // modes) by the immutable attribute.
+        File.SetUnixFileMode(dirs.PrefsPath, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        using var readOnly = folderWritable ? null : ReadOnlyFolder.TryCreate(_dir.Path);
+        bool immutable = false;
+        if (Environment.UserName == "root" && folderWritable)
+        {
+            immutable = Chattr("+i", dirs.PrefsPath);
+            if (!immutable) return;
+        }
+        if (!folderWritable && readOnly == null) return;
+        Log.ClearCapture();
+        try
+        {
+            using var store = Assert.IsType<SqlitePreferences>(PreferencesStore.Open(dirs));
+            Assert.True(store.IsReadOnly);
+            Assert.Equal((7, 70), (store.GetInt("Level"), store.GetInt("Coin_Amount")));
+        }
+        finally
+        {
+            if (immutable) Chattr("-i", dirs.PrefsPath);
+        }
+        var warning = Assert.Single(Log.Captured());
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains(dirs.PrefsPath, warning.Text);
+        Assert.Contains("progress will not be saved", warning.Text);
+    }
+
+    private static bool Chattr(string flag, string file)
+    {
+        try
+        {
+            var info = new System.Diagnostics.ProcessStartInfo("chattr") { RedirectStandardError = true, UseShellExecute = false };
+            info.ArgumentList.Add(flag);
+            info.ArgumentList.Add(file);
+            using var process = System.Diagnostics.Process.Start(info)!;
+            process.StandardError.ReadToEnd();
+            process.WaitForExit();
+            return process.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
+
+    [Fact]
+    public void TheStoreFilesAreItsUsersAloneAnOlderLooserOneIsMadeSo()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        File.WriteAllBytes(DbPath, []);
+        File.SetUnixFileMode(DbPath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+        using var store = Assert.IsType<SqlitePreferences>(PreferencesStore.Open(DataDirectories.Resolve(_dir.Path)));
+        store.SetInt("Level", 2); // the write-ahead log exists while the store is open
+
+        var made = Directory.GetFiles(_dir.Path).Select(Path.GetFileName).Order().ToList();
+        Assert.Equal(["prefs.db", "prefs.db-wal", "prefs.db.lock"], made.Where(f => !f!.EndsWith("-shm", StringComparison.Ordinal)));
+        foreach (var file in Directory.GetFiles(_dir.Path)) Assert.True(File.GetUnixFileMode(file) == SafeFile.UserOnly, $"{file}: {File.GetUnixFileMode(file)}");
+    }
+
     [Fact]
     public void TheLogFilesOfAnUnreadableFileGoAsideWithIt()
     {
