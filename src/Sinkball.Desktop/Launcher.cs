@@ -11,6 +11,7 @@ internal static class Launcher
     public static int Run(LaunchOptions options)
     {
         StartupSteps.FromBegin("command line");
+        SqliteWarmUp.Start();
         if (options.Headless) return Play(options);
         WindowHost.PrepareAhead();
         // What was started ahead of the window is over before the process ends, whichever way the run ends: a
