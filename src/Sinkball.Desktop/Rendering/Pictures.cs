@@ -169,7 +169,8 @@ public sealed unsafe class Pictures : IDisposable
             {
                 var (path, width, height, draw) = i < icons.Length ? icons[i] : (DiscName, 256, 256, PictureArt.Disc);
                 var (name, key) = CacheEntry(path, width, height);
-                if (cache.Has(name, key)) return;
+                // Read whole, as the frame will: a file gone bad is told in the log (and made again) here.
+                if (cache.Read(name, key) != null) return;
                 Raylib.UnloadImage(Draw(cache, name, key, width, height, draw));
             });
         });
