@@ -11,7 +11,6 @@ internal static class Launcher
     public static int Run(LaunchOptions options)
     {
         StartupSteps.FromBegin("command line");
-        SqliteWarmUp.Start();
         if (options.Headless) return Play(options);
         WindowHost.PrepareAhead();
         // What was started ahead of the window is over before the process ends, whichever way the run ends: a
@@ -71,6 +70,9 @@ internal static class Launcher
         var state = AttachLogFile(dirs);
         folders.Dispose();
         StartupSteps.LogReady();
+        // The preferences open on the scene's thread while the window opens; SQLite's first calls are made ahead of
+        // them (started here, not sooner: its library loading beside the folders' work slowed that down).
+        if (!options.Headless) SqliteWarmUp.Start();
 
         string? script = null;
         if (options.ScriptPath != null && (script = ScriptDriver.Read(options.ScriptPath)) == null)

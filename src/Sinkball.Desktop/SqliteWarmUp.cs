@@ -5,8 +5,8 @@ namespace Sinkball.Desktop;
 /// <summary>
 /// The first use of SQLite in a process compiles its calls into the native library (each needs a marshalling stub
 /// made at run time, which the precompiled image cannot hold): ~15 ms of the preferences' opening at start. Run on
-/// another thread while the command line, the folders and the log are seen to, the same calls on a database in
-/// memory make those stubs ahead, and the preferences open with them made. It touches no file.
+/// another thread as soon as the log is attached, the same calls on a database in memory make those stubs ahead
+/// while the scene's thread starts, and the preferences open with most of them made. It touches no file.
 /// </summary>
 internal static class SqliteWarmUp
 {
