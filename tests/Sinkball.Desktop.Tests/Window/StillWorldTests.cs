@@ -20,6 +20,39 @@ public sealed class StillWorldTests(WindowFixture window)
     // The level played live through the real tap path, every launcher in turn; at frames across the play (balls
     // rolling over the kept cells and into holes, balls joining the still world as they settle) the frame drawn with
     // the kept world is compared with the frame drawn whole.
+    // A still world is kept only once a second frame shows it: the first frame of a board (whose batches are still
+    // forming) draws it whole instead of filling a picture the next frame would replace, and a board at rest then
+    // keeps one picture and stops filling.
+    [WindowTheory]
+    [InlineData(1)]
+    [InlineData(52)]
+    public void A_still_world_is_kept_once_a_second_frame_shows_it(int level)
+    {
+        var (first, settled, late) = window.Run(host =>
+        {
+            host.Scene = GameLookTests.NewGame(level);
+            host.DrawEveryFrame = true;
+            try
+            {
+                var renderer = host.Renderer;
+                int start = renderer.StillWorldFills;
+                Assert.True(host.RunFrame());
+                int first = renderer.StillWorldFills - start;
+                for (int i = 0; i < 30; i++) Assert.True(host.RunFrame());
+                int settled = renderer.StillWorldFills - start;
+                for (int i = 0; i < 30; i++) Assert.True(host.RunFrame());
+                return (first, settled, renderer.StillWorldFills - start - settled);
+            }
+            finally
+            {
+                host.DrawEveryFrame = false;
+            }
+        });
+        Assert.Equal(0, first);
+        Assert.InRange(settled, 1, 3);
+        Assert.Equal(0, late);
+    }
+
     // Ten pairs: a pair in which the merged meshes were built again is left out, and how many are depends on the board.
     private const int Frames = 250;
 
