@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Sinkball.Engine.Tests.Prefs;
 
 namespace Sinkball.Desktop.Tests;
 
@@ -185,7 +186,7 @@ public class CommandLineTests
         string board = Path.Combine(dir, "board-5-1.json");
         File.WriteAllText(board, "mine");
         // An immutable file cannot be replaced, not even by root; where nothing can make it so, there is nothing to see.
-        if (!Chattr("+i", board))
+        if (!ReadOnlyFolder.Chattr("+i", board))
         {
             Directory.Delete(dir, recursive: true);
             return;
@@ -201,7 +202,7 @@ public class CommandLineTests
         }
         finally
         {
-            Chattr("-i", board);
+            ReadOnlyFolder.Chattr("-i", board);
             Directory.Delete(dir, recursive: true);
         }
     }
@@ -232,22 +233,6 @@ public class CommandLineTests
             else Assert.Equal("not a board", File.ReadAllText(elsewhere));
         }
         finally { Directory.Delete(dir, recursive: true); }
-    }
-
-    // Sets or clears the immutable attribute; false when chattr is missing or refuses (not root, or a file system without it).
-    private static bool Chattr(string flag, string file)
-    {
-        try
-        {
-            var info = new System.Diagnostics.ProcessStartInfo("chattr") { RedirectStandardError = true, UseShellExecute = false };
-            info.ArgumentList.Add(flag);
-            info.ArgumentList.Add(file);
-            using var process = System.Diagnostics.Process.Start(info)!;
-            process.StandardError.ReadToEnd();
-            process.WaitForExit();
-            return process.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception) { return false; }
     }
 
     [Fact]

@@ -47,14 +47,16 @@ public sealed class ReadOnlyFolder : IDisposable
     }
 
     // Sets or clears the attribute on the folder and every file in it; false when chattr is missing or refuses.
-    private static bool Chattr(string flag, string dir)
+    private static bool Chattr(string flag, string dir) => Chattr(flag, Directory.GetFiles(dir).Append(dir).ToArray());
+
+    /// <summary>Sets ("+i") or clears ("-i") the immutable attribute; false when chattr is missing or refuses (not root, or a file system without it).</summary>
+    public static bool Chattr(string flag, params string[] paths)
     {
         try
         {
             var info = new ProcessStartInfo("chattr") { RedirectStandardError = true, UseShellExecute = false };
             info.ArgumentList.Add(flag);
-            foreach (var file in Directory.GetFiles(dir)) info.ArgumentList.Add(file);
-            info.ArgumentList.Add(dir);
+            foreach (var path in paths) info.ArgumentList.Add(path);
             using var process = Process.Start(info)!;
             process.StandardError.ReadToEnd();
             process.WaitForExit();

@@ -424,7 +424,7 @@ public sealed class SqlitePreferencesLogTests : IDisposable
         bool immutable = false;
         if (Environment.UserName == "root" && folderWritable)
         {
-            immutable = Chattr("+i", dirs.PrefsPath);
+            immutable = ReadOnlyFolder.Chattr("+i", dirs.PrefsPath);
             if (!immutable) return;
         }
         if (!folderWritable && readOnly == null) return;
@@ -437,27 +437,12 @@ public sealed class SqlitePreferencesLogTests : IDisposable
         }
         finally
         {
-            if (immutable) Chattr("-i", dirs.PrefsPath);
+            if (immutable) ReadOnlyFolder.Chattr("-i", dirs.PrefsPath);
         }
         var warning = Assert.Single(Log.Captured());
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.Contains(dirs.PrefsPath, warning.Text);
         Assert.Contains("progress will not be saved", warning.Text);
-    }
-
-    private static bool Chattr(string flag, string file)
-    {
-        try
-        {
-            var info = new System.Diagnostics.ProcessStartInfo("chattr") { RedirectStandardError = true, UseShellExecute = false };
-            info.ArgumentList.Add(flag);
-            info.ArgumentList.Add(file);
-            using var process = System.Diagnostics.Process.Start(info)!;
-            process.StandardError.ReadToEnd();
-            process.WaitForExit();
-            return process.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception) { return false; }
     }
 
     [Fact]
