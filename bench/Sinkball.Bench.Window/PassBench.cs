@@ -6,7 +6,7 @@ namespace Sinkball.Bench.Window;
 /// <summary>
 /// Where a frame's processor time goes: the frozen board of <c>--level</c> (balls in flight) drawn with one part of
 /// the picture switched off at a time (the table planes, the board, the interface's canvases, the ad banner, the
-/// launchers' counts, all of them), rounds alternating over the variants; the process's processor time (every
+/// launchers' counts, all of them) and with the still world or the layer over it drawn every frame instead of kept, rounds alternating over the variants; the process's processor time (every
 /// thread: the software renderer's are most of a frame) per frame, medians. With <c>--perfbase</c> the outside
 /// baseline's lit frame is timed in each round the same way (a long run minus a short one, per extra frame).
 /// </summary>
@@ -37,6 +37,8 @@ internal static class PassBench
         var variants = new (string Name, Action On, Action Off)[]
         {
             ("full", () => { }, () => { }),
+            ("layer each frame", () => window.Renderer.KeepStillLayer = false, () => window.Renderer.KeepStillLayer = true),
+            ("world each frame", () => window.Renderer.KeepStillWorld = false, () => window.Renderer.KeepStillWorld = true),
             ("no table", () => planes.SetActive(false), () => planes.SetActive(true)),
             ("no board", () => levels.SetActive(false), () => levels.SetActive(true)),
             ("no canvas", () => canvases.ForEach(c => c.GameObject.SetActive(false)), () => canvases.ForEach(c => c.GameObject.SetActive(true))),
@@ -62,10 +64,14 @@ internal static class PassBench
                 cpu[v.Name].Add((ProcessorTime.Self() - c0) * 1000 / frames);
                 v.Off();
             }
-            if (perfbase != null) bare.Add(PerfbaseFrame(perfbase, high ? "--msaa" : null));
+            if (perfbase != null)
+            {
+                bare.Add(PerfbaseFrame(perfbase, high ? "--msaa" : null));
+                TakeFocusBack();
+            }
         }
         foreach (var v in variants)
-            Console.WriteLine($"passes: {v.Name,-10} cpu {Stats.F(Stats.Median(cpu[v.Name]))} ms/frame  wall {Stats.F(Stats.Median(wall[v.Name]))} ms  [{string.Join(' ', cpu[v.Name].Select(x => Stats.F(x, "0.0")))}]");
+            Console.WriteLine($"passes: {v.Name,-16} cpu {Stats.F(Stats.Median(cpu[v.Name]))} ms/frame  wall {Stats.F(Stats.Median(wall[v.Name]))} ms  [{string.Join(' ', cpu[v.Name].Select(x => Stats.F(x, "0.0")))}]");
         if (bare.Count > 0)
         {
             double full = Stats.Median(cpu["full"]), outside = Stats.Median(bare);
@@ -73,6 +79,22 @@ internal static class PassBench
             Console.WriteLine($"passes: game / perfbase {Stats.F(full / outside)} (level {level}, quality {(high ? "high" : "default")})");
         }
         return 0;
+    }
+
+    /// <summary>
+    /// The outside baseline's window took the focus from the game's while it ran (a display with no window manager
+    /// hands it to the newest window): the game's window takes it back before its next frame, or the game would see
+    /// itself sent to the background and pause, and the next rounds would time its pause card instead of the board.
+    /// </summary>
+    private static void TakeFocusBack()
+    {
+        Raylib_cs.Raylib.SetWindowFocused();
+        for (int i = 0; i < 100 && !Raylib_cs.Raylib.IsWindowFocused(); i++)
+        {
+            Thread.Sleep(10);
+            Raylib_cs.Raylib.PollInputEvents();
+        }
+        if (!Raylib_cs.Raylib.IsWindowFocused()) throw new InvalidOperationException("the game's window did not get the focus back after the outside baseline ran");
     }
 
     /// <summary>The outside baseline's processor time per frame: two runs of different lengths, the difference over the extra frames.</summary>

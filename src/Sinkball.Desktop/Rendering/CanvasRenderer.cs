@@ -90,6 +90,45 @@ public sealed class CanvasRenderer : IOverlayRenderer
         _pictures.MakeReady(_sprites);
     }
 
+    /// <summary>
+    /// Folds everything the prepared frame's widgets are drawn from into <paramref name="hash"/>: where each lands,
+    /// its scale, tint and clip, its picture, text and colours, in drawing order, and the pictures made so far (a
+    /// picture missing before is drawn as a placeholder). The same hash draws the same pixels.
+    /// </summary>
+    internal void AddTo(ref Fnv64 hash)
+    {
+        hash.Add(_pictures.MadeCount);
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var item = _items[i];
+            hash.Add(10);
+            hash.Add(item.DrawRect);
+            hash.Add(item.Scale);
+            hash.Add(item.CanvasScale);
+            hash.Add(item.Tint.Lighten);
+            hash.Add(item.Tint.Darken);
+            hash.Add(item.Tint.Alpha);
+            hash.Add(item.Clip);
+            switch (item.Widget)
+            {
+                case Image image:
+                    hash.Add(image.Sprite);
+                    hash.Add(image.Color);
+                    hash.Add(image.CornerRadius);
+                    break;
+                case Text label:
+                    hash.Add(label.Value);
+                    hash.Add(label.FontSize);
+                    hash.Add(label.Color);
+                    hash.Add((int)label.Align);
+                    hash.Add(label.Bold);
+                    hash.Add(label.Outline.HasValue);
+                    if (label.Outline is EngineColor outline) hash.Add(outline);
+                    break;
+            }
+        }
+    }
+
     // The pictures the frame being prepared shows (kept between frames, so a frame adds nothing to it).
     private readonly List<string> _sprites = new();
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-using System.Runtime.CompilerServices;
 using Sinkball.Engine;
 using Transform = Sinkball.Engine.Transform;
 
@@ -16,26 +14,24 @@ namespace Sinkball.Desktop.Rendering;
 /// </summary>
 public sealed class FrameDigest
 {
-    private const ulong Offset = 14695981039346656037UL, Prime = 1099511628211UL;
-
     private readonly SceneWalk _walk = new();
-    private ulong _hash;
+    private Fnv64 _h;
 
     /// <summary>The digest of the scene as it is now.</summary>
     public ulong Of(Scene scene)
     {
-        _hash = Offset;
+        _h = default;
         var screen = scene.Screen;
-        Add(screen.Width);
-        Add(screen.Height);
-        Add(screen.Dpi);
+        _h.Add(screen.Width);
+        _h.Add(screen.Height);
+        _h.Add(screen.Dpi);
         var camera = scene.MainCamera;
         if (camera != null && camera.IsActiveAndEnabled)
         {
-            Add(1);
-            Add(camera.ViewMatrix);
-            Add(camera.ProjectionMatrix(screen.Height > 0 ? screen.Width / (float)screen.Height : 1f));
-            Add(camera.Background);
+            _h.Add(1);
+            _h.Add(camera.ViewMatrix);
+            _h.Add(camera.ProjectionMatrix(screen.Height > 0 ? screen.Width / (float)screen.Height : 1f));
+            _h.Add(camera.Background);
         }
         _walk.Start(scene);
         while (_walk.Next(out var t))
@@ -48,21 +44,21 @@ public sealed class FrameDigest
                 switch (c)
                 {
                     case MeshRenderer r:
-                        Add(2);
-                        Add((int)r.Mesh);
-                        Add(r.Color);
-                        Add(r.AccentColor);
-                        Add((int)r.Pattern);
-                        Add(r.Gloss);
-                        Add(r.Glow);
-                        Add(t.LocalToWorld);
+                        _h.Add(2);
+                        _h.Add((int)r.Mesh);
+                        _h.Add(r.Color);
+                        _h.Add(r.AccentColor);
+                        _h.Add((int)r.Pattern);
+                        _h.Add(r.Gloss);
+                        _h.Add(r.Glow);
+                        _h.Add(t.LocalToWorld);
                         break;
                     case TextMesh text:
-                        Add(3);
-                        Add(text.Text);
-                        Add(text.Color);
-                        Add(text.Size);
-                        Add(t.LocalToWorld);
+                        _h.Add(3);
+                        _h.Add(text.Text);
+                        _h.Add(text.Color);
+                        _h.Add(text.Size);
+                        _h.Add(t.LocalToWorld);
                         break;
                     case Widget w:
                         AddWidget(w);
@@ -70,113 +66,56 @@ public sealed class FrameDigest
                 }
             }
             // Children come after their parent, in child order: the order things are drawn (and hit) in.
-            Add(5);
+            _h.Add(5);
         }
-        var commands = scene.Gui.Commands;
-        for (int i = 0; i < commands.Count; i++)
-        {
-            var g = commands[i];
-            Add(6);
-            Add((int)g.Kind);
-            Add(g.Rect.X);
-            Add(g.Rect.Y);
-            Add(g.Rect.Width);
-            Add(g.Rect.Height);
-            Add(g.Text);
-            Add(g.FontSize);
-            Add(g.Color);
-            Add(g.Background);
-            Add(g.Hovered);
-        }
-        return _hash;
+        _h.Add(scene.Gui.Commands);
+        return _h.Value;
     }
 
     private void AddWidget(Widget w)
     {
-        Add(7);
-        Add(w.AnchorMin);
-        Add(w.AnchorMax);
-        Add(w.Pivot);
-        Add(w.Position);
-        Add(w.Size);
-        Add(w.VisualScale);
+        _h.Add(7);
+        _h.Add(w.AnchorMin);
+        _h.Add(w.AnchorMax);
+        _h.Add(w.Pivot);
+        _h.Add(w.Position);
+        _h.Add(w.Size);
+        _h.Add(w.VisualScale);
         switch (w)
         {
             case Canvas canvas:
-                Add(canvas.SortOrder);
-                Add(canvas.Scale);
+                _h.Add(canvas.SortOrder);
+                _h.Add(canvas.Scale);
                 var reference = canvas.ReferenceRect;
-                Add(reference.X);
-                Add(reference.Y);
-                Add(reference.Width);
-                Add(reference.Height);
+                _h.Add(reference.X);
+                _h.Add(reference.Y);
+                _h.Add(reference.Width);
+                _h.Add(reference.Height);
                 break;
             case Image image:
-                Add(image.Sprite);
-                Add(image.Color);
-                Add(image.CornerRadius);
+                _h.Add(image.Sprite);
+                _h.Add(image.Color);
+                _h.Add(image.CornerRadius);
                 break;
             case Text label:
-                Add(label.Value);
-                Add(label.FontSize);
-                Add(label.Color);
-                Add((int)label.Align);
-                Add(label.Bold);
-                Add(label.Outline.HasValue);
-                if (label.Outline is Color outline) Add(outline);
+                _h.Add(label.Value);
+                _h.Add(label.FontSize);
+                _h.Add(label.Color);
+                _h.Add((int)label.Align);
+                _h.Add(label.Bold);
+                _h.Add(label.Outline.HasValue);
+                if (label.Outline is Color outline) _h.Add(outline);
                 break;
             case Button b:
                 // What the canvas renderer tints a button's widgets by.
-                Add(b.Interactable);
-                Add(b.Pressed);
-                Add(b.Hovered);
-                Add(b.HandlerName.Length > 0);
+                _h.Add(b.Interactable);
+                _h.Add(b.Pressed);
+                _h.Add(b.Hovered);
+                _h.Add(b.HandlerName.Length > 0);
                 break;
             case RectMask:
-                Add(8);
+                _h.Add(8);
                 break;
         }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Add(ulong value) => _hash = (_hash ^ value) * Prime;
-
-    private void Add(int value) => Add((ulong)(uint)value);
-
-    private void Add(bool value) => Add(value ? 1UL : 2UL);
-
-    private void Add(float value) => Add((ulong)(uint)BitConverter.SingleToInt32Bits(value));
-
-    private void Add(Vector2 v)
-    {
-        Add(v.X);
-        Add(v.Y);
-    }
-
-    private void Add(Color c)
-    {
-        Add(c.R);
-        Add(c.G);
-        Add(c.B);
-        Add(c.A);
-    }
-
-    private void Add(in Matrix4x4 m)
-    {
-        Add(m.M11); Add(m.M12); Add(m.M13); Add(m.M14);
-        Add(m.M21); Add(m.M22); Add(m.M23); Add(m.M24);
-        Add(m.M31); Add(m.M32); Add(m.M33); Add(m.M34);
-        Add(m.M41); Add(m.M42); Add(m.M43); Add(m.M44);
-    }
-
-    private void Add(string? s)
-    {
-        if (s == null)
-        {
-            Add(0);
-            return;
-        }
-        Add(s.Length + 1);
-        for (int i = 0; i < s.Length; i++) Add((ulong)s[i]);
     }
 }

@@ -33,9 +33,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(float depth, MeshRenderer renderer)> _transparent = new();
     private readonly List<TextMesh> _texts = new();
     private readonly SceneWalk _walk = new();
-    private readonly RenderTarget _world = new();
+    // What the world is drawn into when it is not drawn straight into the frame: supersampled, or over the kept still
+    // world (copied in with its depth, which needs a framebuffer of ours).
+    private RenderTexture2D _world;
+    private bool _worldInTarget;
     private readonly MeshBatcher _batcher = new();
     private WorldCache? _cache;
+    private LayerCache? _layer;
+    // The layer over the world at the last frame prepared, and whether this frame lays in its kept picture.
+    private ulong _seenLayerKey;
+    private bool _layerKept;
     // The still world's key at the last frame prepared: its picture is kept once a frame shows it again.
     private ulong _seenKey;
     private bool _overKept;
@@ -69,6 +76,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
         _cache = new WorldCache();
+        _layer = new LayerCache();
     }
 
     /// <summary>
@@ -79,6 +87,19 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Times the still world was drawn afresh since the start (tests look at it).</summary>
     internal int StillWorldFills => _cache?.Fills ?? 0;
+
+    /// <summary>
+    /// Whether what is drawn over the world (the counts, the interface, the GUI) is drawn once and laid over every
+    /// frame while it stays the same (see <see cref="LayerCache"/>); off draws it every frame. The frame is the same
+    /// either way, to within a level of rounding where translucent parts of it overlap.
+    /// </summary>
+    public bool KeepStillLayer { get; set; } = true;
+
+    /// <summary>Times the layer over the world was drawn afresh since the start (tests look at it).</summary>
+    internal int StillLayerFills => _layer?.Fills ?? 0;
+
+    /// <summary>Whether the last frame laid in the kept picture of the layer over the world (tests look at it).</summary>
+    internal bool LastLayerKept => _layerKept;
 
     public Lighting Lighting { get; } = new();
 
@@ -122,7 +143,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         int width = target.Width, height = target.Height;
         var background = Prepare(scene, width, height);
         Raylib.BeginTextureMode(target.Texture);
-        DrawFrame(scene, width, height, background);
+        DrawFrame(scene, width, height, background, target.Texture.Id);
         Raylib.EndTextureMode();
         Finish();
     }
@@ -138,7 +159,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "the framebuffer has no size");
         var background = Prepare(scene, width, height);
         PixelSpace.Begin(width, height);
-        DrawFrame(scene, width, height, background);
+        DrawFrame(scene, width, height, background, 0);
         Finish();
     }
 
@@ -181,39 +202,124 @@ public sealed unsafe class SceneRenderer : IDisposable
             // and a frame in which a mesh joined the merged meshes, are often followed by another change).
             _seenKey = key;
         }
-        if (factor > 1)
+        // Supersampled, the world is drawn into the large target and filtered down into the frame; over the kept
+        // still world, into a target of the frame's size the kept picture is copied into, then copied into the frame.
+        _worldInTarget = factor > 1 || _overKept;
+        if (_worldInTarget)
         {
-            _world.EnsureSize(width * factor, height * factor);
-            Raylib.BeginTextureMode(_world.Texture);
-            Raylib.ClearBackground(background);
+            int ww = width * factor, wh = height * factor;
+            if (_world.Id == 0 || _world.Texture.Width != ww || _world.Texture.Height != wh)
+            {
+                Framebuffers.Destroy(ref _world);
+                _world = Framebuffers.CreateWithDepth(ww, wh, "world");
+                // Each target pixel centre falls on the corner of a 2 × 2 block: bilinear sampling averages the block.
+                Raylib.SetTextureFilter(_world.Texture, TextureFilter.Bilinear);
+            }
+            Raylib.BeginTextureMode(_world);
+            if (_overKept) _cache!.CopyInto(_world.Id);
+            else Raylib.ClearBackground(background);
             BeginOpaqueBlend();
-            if (camera != null) DrawWorld(camera, _world.Width, _world.Height, _overKept ? WorldPart.OverKept : WorldPart.Whole);
+            if (camera != null) DrawWorld(camera, ww, wh, _overKept ? WorldPart.OverKept : WorldPart.Whole);
             Raylib.EndBlendMode();
             Raylib.EndTextureMode();
         }
+        PrepareLayer(scene, camera, width, height);
         return background;
     }
 
-    // The frame into the bound framebuffer: the world (or its supersampled picture), world text, overlays, GUI.
-    private void DrawFrame(Scene scene, int width, int height, Raylib_cs.Color background)
+    // Whether this frame lays in the kept picture of the layer over the world, filled first when the frame before
+    // showed the same layer (a layer seen once is drawn straight into the frame, like a new still world).
+    private void PrepareLayer(Scene scene, Camera? camera, int width, int height)
     {
-        var camera = scene.MainCamera;
-        Raylib.ClearBackground(background);
-        BeginOpaqueBlend();
-        if (LastSupersample > 1)
+        _layerKept = false;
+        if (!KeepStillLayer || _layer == null) return;
+        ulong key = LayerKey(scene, camera, width, height);
+        if (_layer.Holds(key, width, height))
         {
-            // Each target pixel centre falls on the corner of a 2 × 2 block: bilinear sampling averages the block.
-            var source = new Rectangle(0, 0, _world.Width, -_world.Height);
-            Raylib.DrawTexturePro(_world.Texture.Texture, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            _layerKept = true;
         }
-        else if (camera != null)
+        else if (key == _seenLayerKey)
         {
-            DrawWorld(camera, width, height, _overKept ? WorldPart.OverKept : WorldPart.Whole);
+            _layer.BeginFill(key, width, height);
+            BeginOpaqueBlend();
+            DrawLayer(scene, camera, width, height);
+            Raylib.EndBlendMode();
+            _layer.EndFill();
+            _layerKept = true;
         }
+        _seenLayerKey = key;
+    }
+
+    // Everything the layer over the world is drawn from: the counts' texts and where they land, the widgets, the GUI.
+    private ulong LayerKey(Scene scene, Camera? camera, int width, int height)
+    {
+        var h = new Fnv64();
+        h.Add(width);
+        h.Add(height);
+        if (camera != null && _texts.Count > 0)
+        {
+            h.Add(camera.ViewMatrix);
+            h.Add(camera.ProjectionMatrix(width / (float)height));
+            h.Add(camera.FieldOfView);
+            h.Add(camera.NearClip);
+            for (int i = 0; i < _texts.Count; i++)
+            {
+                var t = _texts[i];
+                h.Add(9);
+                h.Add(t.Text);
+                h.Add(t.Color);
+                h.Add(t.Size);
+                h.Add(t.Transform.LocalToWorld);
+            }
+        }
+        _canvas.AddTo(ref h);
+        h.Add(scene.Gui.Commands);
+        return h.Value;
+    }
+
+    // The world's texts, the overlays and the GUI, in that order, into the bound framebuffer in pixel space.
+    private void DrawLayer(Scene scene, Camera? camera, int width, int height)
+    {
         DrawWorldText(camera, width, height);
         var context = new OverlayContext(scene, width, height, _text);
         for (int i = 0; i < Overlays.Count; i++) Overlays[i].Draw(context);
         _gui.Draw(scene.Gui.Commands, width);
+    }
+
+    // The frame into the bound framebuffer (<paramref name="fbo"/>, 0: the window's): the world (or its picture),
+    // world text, overlays, GUI.
+    private void DrawFrame(Scene scene, int width, int height, Raylib_cs.Color background, uint fbo)
+    {
+        var camera = scene.MainCamera;
+        if (_worldInTarget && LastSupersample == 1)
+        {
+            // The world's picture covers the frame: copied in, with nothing to clear first.
+            Framebuffers.Copy(_world.Id, fbo, width, height, depth: false, rebind: fbo);
+            BeginOpaqueBlend();
+        }
+        else
+        {
+            Raylib.ClearBackground(background);
+            BeginOpaqueBlend();
+        }
+        if (LastSupersample > 1)
+        {
+            var source = new Rectangle(0, 0, _world.Texture.Width, -_world.Texture.Height);
+            Raylib.DrawTexturePro(_world.Texture, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        }
+        else if (camera != null && !_worldInTarget)
+        {
+            DrawWorld(camera, width, height);
+        }
+        if (_layerKept)
+        {
+            _layer!.Draw(OpaqueBlend);
+            CountWorldText(camera, width, height);
+        }
+        else
+        {
+            DrawLayer(scene, camera, width, height);
+        }
         Raylib.EndBlendMode();
     }
 
@@ -225,48 +331,39 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     // Keeps the target's alpha at 1 where translucent things blend over it, so copying or saving it shows what was drawn.
+    private static readonly (int, int, int, int) OpaqueBlend = (GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha);
+
     private static void BeginOpaqueBlend()
     {
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendFactorsSeparate(OpaqueBlend.Item1, OpaqueBlend.Item2, OpaqueBlend.Item3, OpaqueBlend.Item4, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
-    // Whole: every mesh. Kept: only the merged meshes (into the cache). OverKept: the cache laid in, then the rest.
+    // Whole: every mesh. Kept: only the merged meshes (into the cache). OverKept: the rest, over the cache copied in.
     private enum WorldPart { Whole, Kept, OverKept }
 
     // Everything the still world's pixels depend on besides the merged meshes themselves.
     private ulong WorldKey(Camera camera, int width, int height, Raylib_cs.Color background)
     {
-        ulong h = 14695981039346656037UL;
-        void Add(float v) => h = (h ^ (uint)BitConverter.SingleToInt32Bits(v)) * 1099511628211UL;
-        void AddMatrix(in Matrix4x4 m)
-        {
-            Add(m.M11); Add(m.M12); Add(m.M13); Add(m.M14); Add(m.M21); Add(m.M22); Add(m.M23); Add(m.M24);
-            Add(m.M31); Add(m.M32); Add(m.M33); Add(m.M34); Add(m.M41); Add(m.M42); Add(m.M43); Add(m.M44);
-        }
-        void AddVector(Vector3 v)
-        {
-            Add(v.X); Add(v.Y); Add(v.Z);
-        }
-        h = (h ^ _batcher.BatchesKey) * 1099511628211UL;
-        Add(width);
-        Add(height);
-        AddMatrix(camera.ViewMatrix);
-        AddMatrix(camera.ProjectionMatrix(width / (float)height));
-        AddVector(camera.Transform.Position);
-        Add(background.R);
-        Add(background.G);
-        Add(background.B);
-        AddVector(Lighting.Direction);
-        AddVector(Lighting.LightColor);
-        AddVector(Lighting.SkyAmbient);
-        AddVector(Lighting.GroundAmbient);
-        return h;
+        var h = new Fnv64();
+        h.Add(_batcher.BatchesKey);
+        h.Add((float)width);
+        h.Add((float)height);
+        h.Add(camera.ViewMatrix);
+        h.Add(camera.ProjectionMatrix(width / (float)height));
+        h.Add(camera.Transform.Position);
+        h.Add((int)background.R);
+        h.Add((int)background.G);
+        h.Add((int)background.B);
+        h.Add(Lighting.Direction);
+        h.Add(Lighting.LightColor);
+        h.Add(Lighting.SkyAmbient);
+        h.Add(Lighting.GroundAmbient);
+        return h.Value;
     }
 
     private void DrawWorld(Camera camera, int width, int height, WorldPart part = WorldPart.Whole)
     {
-        if (part == WorldPart.OverKept) _cache!.Draw();
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelView = Rlgl.GetMatrixModelview();
@@ -339,7 +436,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         LastWorldDraws++;
     }
 
-    private void DrawWorldText(Camera? camera, int width, int height)
+    private void DrawWorldText(Camera? camera, int width, int height) => WorldText(camera, width, height, draw: true);
+
+    // A frame that lays in the kept layer counts the texts it shows as drawn.
+    private void CountWorldText(Camera? camera, int width, int height) => WorldText(camera, width, height, draw: false);
+
+    private void WorldText(Camera? camera, int width, int height, bool draw)
     {
         if (camera == null || _texts.Count == 0 || width <= 0 || height <= 0) return;
         float pixelsPerUnitAtOne = height / (2f * MathF.Tan(float.DegreesToRadians(camera.FieldOfView) / 2f));
@@ -350,11 +452,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!(p.Z > camera.NearClip) || float.IsNaN(p.X)) continue;
             float size = t.Size * t.Transform.LossyScale.Y * pixelsPerUnitAtOne / p.Z;
             if (size < 1f) continue;
+            LastDrawCount++;
+            LastWorldDraws++;
+            if (!draw) continue;
             // A faint dark edge keeps a light count legible on any colour under it.
             var edge = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(WorldTextEdgeAlpha * t.Color.A * 255f));
             _text.DrawCenteredOutlined(t.Text, new Vector2(p.X, p.Y), size, ColorConvert.ToRaylib(t.Color), edge, MathF.Max(1f, size * 0.05f));
-            LastDrawCount++;
-            LastWorldDraws++;
         }
     }
 
@@ -394,9 +497,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadMaterial(_material);
         _pictures.Dispose();
         _cache?.Dispose();
+        _layer?.Dispose();
         _batcher.Dispose();
         _shader.Dispose();
-        _world.Dispose();
+        Framebuffers.Destroy(ref _world);
         _text.Dispose();
         _meshes.Dispose();
     }

@@ -1,0 +1,182 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Sinkball.Desktop.Rendering;
+
+/// <summary>
+/// What a frame draws over the world in screen pixels (the launchers' counts, the interface, the immediate-mode
+/// GUI), drawn once into a picture while it stays the same and laid over each frame with one quad: the many small
+/// draws of its texts, outlines and rounded boxes are made once instead of every frame.
+/// The picture holds premultiplied colour. It is cleared to nothing and drawn into with the frame's own blend
+/// (colour weighted by its alpha, alpha gathered as coverage), so each pixel holds the layer's colour times its
+/// coverage, and its coverage; laid over the frame with (one, one minus alpha) it gives what drawing the layer
+/// straight over the frame gives, to within a level or two of rounding where translucent parts overlap.
+/// Only the tiles of the picture that hold something are laid over (a pixel of nothing leaves the frame's pixel as it
+/// is): the layer costs what it covers, not the whole window. Needs raylib's graphics context for its whole life.
+/// </summary>
+internal sealed unsafe class LayerCache : IDisposable
+{
+    // GL blend constants.
+    private const int GlOne = 1, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    /// <summary>The side of the square tiles the picture is laid over in, in pixels.</summary>
+    public const int Tile = 16;
+
+    private RenderTexture2D _target;
+    // The screen rectangles (top left origin) of the tiles that hold something, runs of a row joined and rows of the
+    // same runs stacked: what Draw lays over.
+    private readonly List<(int X, int Y, int Width, int Height)> _covered = new();
+    private readonly List<(int X0, int X1, int Index)> _runs = new(), _previousRuns = new();
+    private ulong _key;
+    private bool _filled;
+
+    public int Width => _target.Texture.Width;
+    public int Height => _target.Texture.Height;
+
+    /// <summary>Times the picture was drawn afresh (tests and benches look at it).</summary>
+    public int Fills { get; private set; }
+
+    /// <summary>Whether the kept picture is that of <paramref name="key"/> at this size.</summary>
+    public bool Holds(ulong key, int width, int height) => _filled && _key == key && Width == width && Height == height;
+
+    /// <summary>
+    /// Starts drawing the picture of <paramref name="key"/>, cleared to nothing, in pixels of the picture, origin top
+    /// left (outside any other texture mode); <see cref="EndFill"/> ends it.
+    /// </summary>
+    public void BeginFill(ulong key, int width, int height)
+    {
+        if (_target.Id == 0 || Width != width || Height != height) Load(width, height);
+        _filled = false;
+        _key = key;
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+    }
+
+    public void EndFill()
+    {
+        Raylib.EndTextureMode();
+        FindCovered();
+        _filled = true;
+        Fills++;
+    }
+
+    /// <summary>The share of the picture laid over each frame (tests and benches look at it).</summary>
+    public double CoveredShare
+    {
+        get
+        {
+            long area = 0;
+            foreach (var r in _covered) area += (long)r.Width * r.Height;
+            return Width * Height == 0 ? 0 : area / (double)(Width * Height);
+        }
+    }
+
+    // Reads the picture back and notes the tiles with any pixel not wholly empty.
+    private void FindCovered()
+    {
+        _covered.Clear();
+        _previousRuns.Clear();
+        int width = Width, height = Height;
+        var image = Raylib.LoadImageFromTexture(_target.Texture);
+        try
+        {
+            if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Width != width || image.Height != height)
+            {
+                // Not what was asked for: lay the whole picture over, which is always right.
+                _covered.Add((0, 0, width, height));
+                return;
+            }
+            var pixels = (uint*)image.Data;
+            for (int ty = 0; ty * Tile < height; ty++)
+            {
+                // Rows of the picture are kept bottom first: screen row y is row height - 1 - y.
+                int y0 = ty * Tile, y1 = Math.Min(height, y0 + Tile);
+                _runs.Clear();
+                int runStart = -1;
+                // One step past the last tile closes a run that reaches the right edge.
+                int tiles = (width + Tile - 1) / Tile;
+                for (int tx = 0; tx <= tiles; tx++)
+                {
+                    bool holds = tx < tiles && TileHolds(pixels, width, height, tx * Tile, Math.Min(width, tx * Tile + Tile), y0, y1);
+                    if (holds && runStart < 0) runStart = tx * Tile;
+                    if (!holds && runStart >= 0)
+                    {
+                        AddRun(runStart, Math.Min(width, tx * Tile), y0, y1);
+                        runStart = -1;
+                    }
+                }
+                _previousRuns.Clear();
+                _previousRuns.AddRange(_runs);
+            }
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    private static bool TileHolds(uint* pixels, int width, int height, int x0, int x1, int y0, int y1)
+    {
+        for (int y = y0; y < y1; y++)
+        {
+            var row = pixels + (long)(height - 1 - y) * width;
+            for (int x = x0; x < x1; x++)
+                if (row[x] != 0) return true;
+        }
+        return false;
+    }
+
+    // A run of a tile row: the rectangle of the row above grows down when it had the same run, else a new one starts.
+    private void AddRun(int x0, int x1, int y0, int y1)
+    {
+        foreach (var above in _previousRuns)
+        {
+            if (above.X0 != x0 || above.X1 != x1) continue;
+            var r = _covered[above.Index];
+            if (r.Y + r.Height != y0) continue;
+            _covered[above.Index] = r with { Height = y1 - r.Y };
+            _runs.Add((x0, x1, above.Index));
+            return;
+        }
+        _covered.Add((x0, y0, x1 - x0, y1 - y0));
+        _runs.Add((x0, x1, _covered.Count - 1));
+    }
+
+    /// <summary>Forgets the kept picture (the next frame draws the layer afresh).</summary>
+    public void Forget() => _filled = false;
+
+    /// <summary>
+    /// Lays the kept picture over the bound framebuffer of the same size (in pixel space, origin top left), then
+    /// sets <paramref name="restore"/>'s blend back with <see cref="BlendMode.CustomSeparate"/>.
+    /// </summary>
+    public void Draw((int SrcRgb, int DstRgb, int SrcAlpha, int DstAlpha) restore)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendFactorsSeparate(GlOne, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        for (int i = 0; i < _covered.Count; i++)
+        {
+            var (x, y, w, h) = _covered[i];
+            // Render textures are stored bottom row first: a negative source height turns the rows upright.
+            var source = new Rectangle(x, Height - y - h, w, -h);
+            Raylib.DrawTexturePro(_target.Texture, source, new Rectangle(x, y, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendFactorsSeparate(restore.SrcRgb, restore.DstRgb, restore.SrcAlpha, restore.DstAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    private void Load(int width, int height)
+    {
+        Unload();
+        // Colour only: nothing over the world is depth-tested.
+        _target = Framebuffers.CreateColorOnly(width, height, "layer cache");
+        // Copied pixel for pixel: nearest sampling at pixel centres.
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Point);
+    }
+
+    private void Unload()
+    {
+        Framebuffers.Destroy(ref _target);
+        _filled = false;
+    }
+
+    public void Dispose() => Unload();
+}

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Sinkball.Desktop.Rendering;
+using Sinkball.Engine;
+
+namespace Sinkball.Desktop.Tests.Window;
+
+/// <summary>
+/// What is drawn over the world (the counts, the interface, the GUI) drawn once and laid over each frame while it stays
+/// the same: the frame looks as when the layer is drawn every frame, and a screen at rest fills its picture once.
+/// </summary>
+[Collection("Static")]
+public sealed class StillLayerTests(WindowFixture window)
+{
+    // How many pixels differ at all, and the largest difference of one channel.
+    private static (int Differing, int Largest) Compare(FrameImage a, FrameImage b)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        int differing = 0, largest = 0;
+        for (int i = 0; i < a.Rgba.Length; i += 4)
+        {
+            int d = 0;
+            for (int k = 0; k < 4; k++) d = Math.Max(d, Math.Abs(a.Rgba[i + k] - b.Rgba[i + k]));
+            if (d > 0) differing++;
+            largest = Math.Max(largest, d);
+        }
+        return (differing, largest);
+    }
+
+    private static Scene NewGame(int level, bool publisher)
+    {
+        if (!publisher) return GameLookTests.NewGame(level);
+        EngineState.ResetAll();
+        Prefs.Store = new MemoryPreferences();
+        Resources.ContentRoot = Resources.DefaultContentRoot();
+        return GameApp.CreateScene(new GameStartOptions
+        {
+            StartLevel = level, Publisher = true, ScreenWidth = WindowFixture.Width, ScreenHeight = WindowFixture.Height,
+        });
+    }
+
+    // The level played live through the real tap path, every launcher in turn (counts falling, the interface over
+    // balls rolling), then its win screen; at frames across the play the frame drawn with the kept layer is compared
+    // with the frame drawn whole, into the render target and straight into the window. Laid over from a premultiplied
+    // picture, a pixel at a soft edge of the layer may round a level or two the other way, never more.
+    [WindowTheory]
+    [InlineData(1, RenderQuality.Low, false)]
+    [InlineData(52, RenderQuality.Low, true)]
+    [InlineData(23, RenderQuality.High, false)]
+    public void Frames_under_the_kept_layer_are_the_frames_drawn_whole(int level, RenderQuality quality, bool publisher)
+    {
+        const int Frames = 400;
+        var results = window.Run(host =>
+        {
+            host.Scene = NewGame(level, publisher);
+            host.Quality = quality;
+            host.DrawEveryFrame = true;
+            var renderer = host.Renderer;
+            var found = new List<(int Frame, int Differing, int Largest, bool Kept)>();
+            try
+            {
+                var headless = new HeadlessHost(host.Scene);
+                headless.Step();
+                var shooters = LevelManager.Instance.GetCurrentLevelModel()!.Shooters;
+                for (int frame = 0; frame < Frames; frame++)
+                {
+                    if (frame % 12 == 0 && frame / 12 < shooters.Count) LevelSolver.TapLauncher(headless, shooters[frame / 12]);
+                    Assert.True(host.RunFrame());
+                    if (frame % 20 != 9) continue;
+                    bool direct = frame % 40 == 29;
+                    int fills = renderer.StillLayerFills;
+                    renderer.KeepStillLayer = true;
+                    var kept = direct ? host.CaptureWindow() : host.CaptureFrame();
+                    // Whether this capture laid in a kept picture (a layer that changes every frame is drawn whole).
+                    bool laidIn = renderer.StillLayerFills > fills || renderer.LastLayerKept;
+                    renderer.KeepStillLayer = false;
+                    var whole = direct ? host.CaptureWindow() : host.CaptureFrame();
+                    renderer.KeepStillLayer = true;
+                    var (differing, largest) = Compare(kept, whole);
+                    found.Add((frame, differing, largest, laidIn));
+                }
+                return found;
+            }
+            finally
+            {
+                renderer.KeepStillLayer = true;
+                host.DrawEveryFrame = false;
+                host.Quality = RenderQuality.Auto;
+            }
+        });
+        Assert.True(results.Count(r => r.Kept) >= results.Count / 2,
+            $"the kept layer was laid in at only {results.Count(r => r.Kept)} of {results.Count} compared frames");
+        string all = string.Join("; ", results.Select(r => $"frame {r.Frame}: {r.Differing} px, largest {r.Largest}{(r.Kept ? "" : " (drawn whole)")}"));
+        // At most a few levels of 255 in a channel, at the soft edges of texts and boxes (up to 3,700 pixels of the
+        // 230,400 here): a part of the layer left out or misplaced differs by far more, over far more pixels.
+        int budget = WindowFixture.Width * WindowFixture.Height / 40;
+        Assert.All(results, r => Assert.True(r.Largest <= 3 && r.Differing <= budget, $"level {level}: {all}"));
+    }
+
+    // The main screen while its "TAP TO PLAY" pulses changes every frame: the layer is drawn straight into each frame,
+    // never into a picture the next frame would replace. At rest it is drawn into the picture once and then laid in.
+    [WindowFact]
+    public void A_layer_that_changes_is_drawn_whole_and_one_at_rest_fills_once()
+    {
+        var (moving, settled, late, kept) = window.Run(host =>
+        {
+            host.Scene = GameLookTests.NewGame(1);
+            host.DrawEveryFrame = true;
+            var renderer = host.Renderer;
+            try
+            {
+                var headless = new HeadlessHost(host.Scene, 1f / 30f);
+                int start = renderer.StillLayerFills;
+                for (int i = 0; i < 20; i++)
+                {
+                    headless.Step();
+                    Assert.True(host.RunFrame());
+                }
+                int moving = renderer.StillLayerFills - start;
+                // Past the pulse's few beats, the screen holds still.
+                headless.RunSeconds(6f);
+                start = renderer.StillLayerFills;
+                for (int i = 0; i < 5; i++) Assert.True(host.RunFrame());
+                int settled = renderer.StillLayerFills - start;
+                for (int i = 0; i < 30; i++) Assert.True(host.RunFrame());
+                return (moving, settled, renderer.StillLayerFills - start - settled, renderer.LastLayerKept);
+            }
+            finally { host.DrawEveryFrame = false; }
+        });
+        Assert.Equal(0, moving);
+        Assert.Equal(1, settled);
+        Assert.Equal(0, late);
+        Assert.True(kept);
+    }
+}
