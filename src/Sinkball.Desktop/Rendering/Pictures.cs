@@ -96,13 +96,16 @@ public sealed unsafe class Pictures : IDisposable
         List<string>? missing = null;
         foreach (var path in paths)
             if (!_textures.ContainsKey(path) && _drawings.ContainsKey(path) && !(missing ??= new()).Contains(path)) missing.Add(path);
-        if (missing is { Count: > 1 })
-        {
-            var images = new Image[missing.Count];
-            Parallel.For(0, missing.Count, i => images[i] = Make(missing[i]));
-            for (int i = 0; i < missing.Count; i++) _textures[missing[i]] = Upload(images[i]);
-        }
+        if (missing is { Count: > 1 }) MakeSideBySide(missing);
         foreach (var path in paths) MakeReady(path);
+    }
+
+    // Apart from MakeReady: the lambda's captured list would otherwise be allocated at every call, drawn or not.
+    private void MakeSideBySide(List<string> missing)
+    {
+        var images = new Image[missing.Count];
+        Parallel.For(0, missing.Count, i => images[i] = Make(missing[i]));
+        for (int i = 0; i < missing.Count; i++) _textures[missing[i]] = Upload(images[i]);
     }
 
     public bool Contains(string path) => _textures.ContainsKey(path) || _drawings.ContainsKey(path) || _skins.Has(SkinName(path));

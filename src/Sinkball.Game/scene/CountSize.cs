@@ -20,12 +20,14 @@ public sealed class CountSize : Component
         var model = GetComponent<LevelModel>();
         var camera = Scene.MainCamera;
         if (model == null || camera == null) return;
+        // Every frame: by index, as a foreach over the list's interface would allocate its enumerator.
+        var shooters = model.Shooters;
         float nearest = float.PositiveInfinity;
-        foreach (var shooter in model.Shooters)
-            if (shooter.ballCountText is { } text) nearest = MathF.Min(nearest, Depth(text));
+        for (int i = 0; i < shooters.Count; i++)
+            if (shooters[i].ballCountText is { } text) nearest = MathF.Min(nearest, Depth(text));
         if (!(nearest > camera.NearClip) || float.IsInfinity(nearest)) return;
-        foreach (var shooter in model.Shooters)
-            if (shooter.ballCountText is { } text) text.Size = Size * MathF.Max(1f, Depth(text) / nearest);
+        for (int i = 0; i < shooters.Count; i++)
+            if (shooters[i].ballCountText is { } text) text.Size = Size * MathF.Max(1f, Depth(text) / nearest);
 
         // The depth the renderer divides a world text's size by (the screen's shape does not change it).
         float Depth(TextMesh text) => camera.WorldToScreenPoint(text.Transform.Position, 1, 1).Z;
