@@ -16,7 +16,7 @@ public sealed class ShopLookTests
     public ShopLookTests(WindowFixture window) => _window = window;
 
     /// <summary>The game with 150 coins and its shop open, in the window.</summary>
-    private static SkinPanel OpenShop(WindowHost host)
+    internal static SkinPanel OpenShop(WindowHost host)
     {
         EngineState.ResetAll();
         Prefs.Store = new MemoryPreferences();

@@ -12,7 +12,7 @@ namespace Sinkball.Desktop.Tests.Window;
 public sealed class StillLayerTests(WindowFixture window)
 {
     // How many pixels differ at all, and the largest difference of one channel.
-    private static (int Differing, int Largest) Compare(FrameImage a, FrameImage b)
+    internal static (int Differing, int Largest) Compare(FrameImage a, FrameImage b)
     {
         Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
         int differing = 0, largest = 0;
@@ -25,6 +25,9 @@ public sealed class StillLayerTests(WindowFixture window)
         }
         return (differing, largest);
     }
+
+    // Pixels that may round a level or two the other way: one in twenty.
+    private const int Budget = WindowFixture.Width * WindowFixture.Height / 20;
 
     private static Scene NewGame(int level, bool publisher)
     {
@@ -91,9 +94,9 @@ public sealed class StillLayerTests(WindowFixture window)
             $"the kept layer was laid in at only {results.Count(r => r.Kept)} of {results.Count} compared frames");
         string all = string.Join("; ", results.Select(r => $"frame {r.Frame}: {r.Differing} px, largest {r.Largest}{(r.Kept ? "" : " (drawn whole)")}"));
         // At most a few levels of 255 in a channel, at the soft edges of texts and boxes (up to 3,700 pixels of the
-        // 230,400 here): a part of the layer left out or misplaced differs by far more, over far more pixels.
-        int budget = WindowFixture.Width * WindowFixture.Height / 40;
-        Assert.All(results, r => Assert.True(r.Largest <= 3 && r.Differing <= budget, $"level {level}: {all}"));
+        // 230,400 here, 6,500 with the shop's backdrop): a part of the layer left out or misplaced differs by tens of
+        // levels or more (the banner left out of the covered tiles: 173 levels over 20,000 pixels).
+        Assert.All(results, r => Assert.True(r.Largest <= 3 && r.Differing <= Budget, $"level {level}: {all}"));
     }
 
     // The main screen while its "TAP TO PLAY" pulses changes every frame: the layer is drawn straight into each frame,
@@ -130,5 +133,55 @@ public sealed class StillLayerTests(WindowFixture window)
         Assert.Equal(1, settled);
         Assert.Equal(0, late);
         Assert.True(kept);
+    }
+
+    // The skin shop over the board: its page clipped to its window, tiles, pictures and prices, then the highlight
+    // moved on until the next page slides in (the layer changes every frame, so it is drawn whole), and at rest again.
+    [WindowFact]
+    public void The_shop_under_the_kept_layer_is_the_shop_drawn_whole()
+    {
+        var results = window.Run(host =>
+        {
+            var shop = ShopLookTests.OpenShop(host);
+            host.DrawEveryFrame = true;
+            var renderer = host.Renderer;
+            var found = new List<(string When, int Differing, int Largest, bool Kept)>();
+            void Compare(string when)
+            {
+                var kept = host.CaptureFrame();
+                bool laidIn = renderer.LastLayerKept;
+                renderer.KeepStillLayer = false;
+                var whole = host.CaptureFrame();
+                renderer.KeepStillLayer = true;
+                var (differing, largest) = StillLayerTests.Compare(kept, whole);
+                found.Add((when, differing, largest, laidIn));
+            }
+            try
+            {
+                for (int i = 0; i < 40; i++) Assert.True(host.RunFrame());
+                Compare("open");
+                // The highlight runs right over the items and turns the page at the grid's edge.
+                for (int i = 0; i < 4; i++)
+                {
+                    host.Scene.Input.FeedKeyDown(Key.Right);
+                    Assert.True(host.RunFrame());
+                    host.Scene.Input.FeedKeyUp(Key.Right);
+                    Assert.True(host.RunFrame());
+                }
+                Compare("sliding");
+                new HeadlessHost(host.Scene).RunSeconds(2f);
+                for (int i = 0; i < 3; i++) Assert.True(host.RunFrame());
+                Compare("next page");
+                return found;
+            }
+            finally
+            {
+                renderer.KeepStillLayer = true;
+                host.DrawEveryFrame = false;
+            }
+        });
+        string all = string.Join("; ", results.Select(r => $"{r.When}: {r.Differing} px, largest {r.Largest}{(r.Kept ? "" : " (drawn whole)")}"));
+        Assert.True(results[0].Kept && results[2].Kept, all);
+        Assert.All(results, r => Assert.True(r.Largest <= 3 && r.Differing <= Budget, all));
     }
 }
