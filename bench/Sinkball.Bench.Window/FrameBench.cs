@@ -24,6 +24,7 @@ internal static class FrameBench
         int frames = options.Int("--frames", 200);
         int rounds = options.Int("--rounds", 6);
         var size = options.Size("--size", (720, 1280));
+        string? perfbase = options.TryGetText("--perfbase", out var pb) ? pb : null;
         options.CheckAllRead();
 
         using var game = GameWindow.Open(size);
@@ -87,7 +88,15 @@ internal static class FrameBench
         Console.WriteLine($"frame: game / bare (medians) {Stats.F(ratio)}: the bar of {Stats.F(Bar)} is {(met ? "met" : "NOT met")}");
         Console.WriteLine($"frame: world draw calls per frame: game {worldDraws} (for {meshesDrawn} meshes and counts), bare {bare.WorldDraws}");
         Breakdown(game, frames);
-        Live(game, level);
+        double liveProcessor = Live(game, level);
+        if (perfbase != null && liveProcessor > 0)
+        {
+            // The outside baseline redraws its whole picture every frame, as a frame of a board in play may have to.
+            var outside = new List<double>();
+            for (int i = 0; i < 3; i++) outside.Add(PassBench.PerfbaseFrame(perfbase));
+            double o = Stats.Median(outside);
+            Console.WriteLine($"frame: played live, processor time per frame against perfbase lit ({Stats.F(o)} ms, [{string.Join(' ', outside.Select(x => Stats.F(x, "0.0")))}]): {Stats.F(liveProcessor / o)}");
+        }
         return met ? 0 : 1;
     }
 
@@ -105,13 +114,17 @@ internal static class FrameBench
     }
 
     // The level played at the window's own pace (uncapped), balls moving: what a player's frames cost.
-    private static void Live(GameWindow game, int level)
+    // Returns the processor time of the whole process per frame drawn over the play, in ms (0 when nothing was drawn).
+    private static double Live(GameWindow game, int level)
     {
         game.Scene.Time.TimeScale = 1f;
         var rolling = new List<double>();
         var draws = new List<double>();
+        int drawn = game.Window.DrawnFrames, frames = 0;
+        double processor = ProcessorTime.Self();
         game.PlayLive(level, run =>
         {
+            frames++;
             long t0 = Stopwatch.GetTimestamp();
             run();
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -119,8 +132,13 @@ internal static class FrameBench
             rolling.Add(ms);
             draws.Add(game.Window.Renderer.LastWorldDraws);
         });
-        if (rolling.Count == 0) return;
+        processor = ProcessorTime.Self() - processor;
+        drawn = game.Window.DrawnFrames - drawn;
+        if (rolling.Count == 0 || drawn == 0) return 0;
         Console.WriteLine($"frame: played live at the default settings, frames with balls rolling: median {Stats.F(Stats.Median(rolling))} ms, " +
                           $"p95 {Stats.F(Stats.Percentile(rolling, 0.95))} ms ({rolling.Count} frames; world draw calls median {Stats.F(Stats.Median(draws), "0")}, p95 {Stats.F(Stats.Percentile(draws, 0.95), "0")})");
+        double perFrame = processor * 1000 / drawn;
+        Console.WriteLine($"frame: played live, the whole play: {frames} frames, {drawn} drawn, processor time of the process {Stats.F(perFrame)} ms per frame drawn");
+        return perFrame;
     }
 }
