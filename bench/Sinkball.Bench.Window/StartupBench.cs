@@ -19,6 +19,9 @@ internal static partial class StartupBench
 {
     public const double Bar = 1.2;
 
+    /// <summary>A first start with an empty cache against the outside baseline (which keeps none).</summary>
+    public const double ColdBar = 1.3;
+
     [GeneratedRegex(@"first frame on screen (\d+) ms after the start")]
     private static partial Regex FirstFrameLine();
 
@@ -67,6 +70,13 @@ internal static partial class StartupBench
                               (outside.Count > 0 ? $", {Path.GetFileName(perfbase)} {Stats.F(Stats.Median(outside), "0")} ms" : ""));
             Console.WriteLine($"startup: game / bare {Stats.F(ratio)}: the bar of {Stats.F(Bar)} is {(ratio <= Bar ? "met" : "NOT met")}");
             Console.WriteLine($"startup: a first start with an empty cache (pictures and fonts made): median {Stats.F(Stats.Median(cold), "0")} ms over {cold.Count}");
+            if (outside.Count > 0)
+            {
+                // The outside baseline keeps no cache: both of the game's starts are held against its one median.
+                double warmOutside = Stats.Median(game) / Stats.Median(outside), coldOutside = Stats.Median(cold) / Stats.Median(outside);
+                Console.WriteLine($"startup: game / {Path.GetFileName(perfbase)} {Stats.F(warmOutside)} warm (bar {Stats.F(Bar)}: {(warmOutside <= Bar ? "met" : "NOT met")}), " +
+                                  $"{Stats.F(coldOutside)} with an empty cache (bar {Stats.F(ColdBar)}: {(coldOutside <= ColdBar ? "met" : "NOT met")})");
+            }
             Console.WriteLine("startup: the game's steps (medians; the preferences and the scene are made while the window opens):");
             foreach (var (name, times) in steps) Console.WriteLine($"startup:   {name,-22} {Stats.F(Stats.Median(times), "0"),5} ms");
             return ratio <= Bar ? 0 : 1;

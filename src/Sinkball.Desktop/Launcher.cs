@@ -11,13 +11,15 @@ internal static class Launcher
     public static int Run(LaunchOptions options)
     {
         StartupSteps.FromBegin("command line");
-        if (options.Headless) return Play(options);
+        if (options.Headless) return Play(options, composeFolder: null);
+        // Before the threads started ahead: the folder is named in the C environment (see ComposeCache).
+        string? compose = ComposeFolder(options);
         WindowHost.PrepareAhead();
         // What was started ahead of the window is over before the process ends, whichever way the run ends: a
         // driver still loading on another thread while the process exits can crash it on the way out.
         try
         {
-            return Play(options);
+            return Play(options, compose);
         }
         finally
         {
@@ -25,7 +27,20 @@ internal static class Launcher
         }
     }
 
-    private static int Play(LaunchOptions options)
+    // Xlib's compose table in the cache folder's own subfolder; a data folder that cannot be resolved is reported by Play.
+    private static string? ComposeFolder(LaunchOptions options)
+    {
+        try
+        {
+            return ComposeCache.Point(DataDirectories.Resolve(options.DataDir).CacheDir);
+        }
+        catch (Exception e) when (e is ArgumentException or DirectoryNotFoundException or IOException)
+        {
+            return null;
+        }
+    }
+
+    private static int Play(LaunchOptions options, string? composeFolder)
     {
         DataDirectories dirs;
         try
@@ -116,7 +131,7 @@ internal static class Launcher
                 var scene = OpenScene(firstStep: false);
                 return script != null ? RunHeadlessScript(scene, options, script) : RunHeadless(scene);
             }
-            using var window = new WindowHost(() => OpenScene(firstStep: true), WindowOptionsFor(options, dirs, state));
+            using var window = new WindowHost(() => OpenScene(firstStep: true), WindowOptionsFor(options, dirs, state, composeFolder));
             // A signal that came while the window opened closes it as soon as it is up (the callback runs at once).
             using var signals = StopSignals.Token.Register(() => window.RequestClose());
             var settings = new WindowSettings();
@@ -176,7 +191,7 @@ internal static class Launcher
     private static int RunHeadlessScript(Scene scene, LaunchOptions options, string script) =>
         ScriptDriver.RunHeadless(scene, options.ScriptPath!, script, StopSignals.Token);
 
-    private static WindowOptions WindowOptionsFor(LaunchOptions options, DataDirectories dirs, DirectoryStatus state) => new()
+    private static WindowOptions WindowOptionsFor(LaunchOptions options, DataDirectories dirs, DirectoryStatus state, string? composeFolder) => new()
     {
         Width = options.Size?.Width ?? 720,
         Height = options.Size?.Height ?? 1280,
@@ -184,7 +199,7 @@ internal static class Launcher
         VerboseLog = options.Debug,
         Quality = options.Quality ?? Rendering.RenderQuality.Auto,
         LogFrameTimes = options.ShowFps,
-        CacheDirectory = CacheFolder(dirs),
+        CacheDirectory = CacheFolder(dirs, composeFolder),
         // The window opens where it was last closed, unless the command line names its size; a script's run is
         // one to repeat, and neither takes nor leaves a placement.
         PlacementFile = state.Writable && options.ScriptPath == null ? Path.Combine(dirs.StateDir, WindowPlacement.FileName) : null,
@@ -192,12 +207,16 @@ internal static class Launcher
     };
 
     // The window's pictures and font atlases are kept in the cache folder when it can be written; otherwise they are
-    // made at every start (one warning).
-    private static string? CacheFolder(DataDirectories dirs)
+    // made at every start (one warning). Xlib's compose table goes in a folder of its own there.
+    private static string? CacheFolder(DataDirectories dirs, string? composeFolder)
     {
         dirs.RemoveOldCache();
         var cache = dirs.PrepareCacheDir();
-        if (cache.Writable) return cache.Directory;
+        if (cache.Writable)
+        {
+            ComposeCache.Prepare(composeFolder);
+            return cache.Directory;
+        }
         Log.Warning($"cannot write the cache folder {cache.Directory} ({cache.Reason}); pictures and fonts are made at every start");
         return null;
     }

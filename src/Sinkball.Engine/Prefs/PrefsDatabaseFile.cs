@@ -61,6 +61,8 @@ internal static class PrefsDatabaseFile
         using (var database = SafeFile.OpenForWriting(path, append: false, create: true)) SafeFile.KeepToOwner(database);
         foreach (string journal in Journals)
         {
+            // Usually there is none: looked for first, as a missing file's exception costs the first opening milliseconds.
+            if (!File.Exists(path + journal)) continue;
             try
             {
                 using var file = SafeFile.OpenForWriting(path + journal, append: false, create: false);
