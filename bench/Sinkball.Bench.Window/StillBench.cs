@@ -21,6 +21,7 @@ internal static partial class StillBench
         ("main screen, level 52", 52, "", true),
         ("skin shop open", 1, "wait 1\npress OnBtnSkin\n", true),
         ("settings open", 1, "wait 1\npress OnBtnSettings\n", true),
+        ("level 52 paused in play", 52, "wait 1\ntap-launcher 0\nwait 0.3\nkey P\n", true),
         ("won level 1 (celebration bouncing)", 1, "tap-launcher 0\n", false),
     ];
 

@@ -33,10 +33,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(float depth, MeshRenderer renderer)> _transparent = new();
     private readonly List<TextMesh> _texts = new();
     private readonly SceneWalk _walk = new();
-    // What the world is drawn into when it is not drawn straight into the frame: supersampled, or over the kept still
-    // world (copied in with its depth, which needs a framebuffer of ours).
+    // What the supersampled world is drawn into (a framebuffer of ours, so the kept still world's depth copies into it).
     private RenderTexture2D _world;
     private bool _worldInTarget;
+    // Where the meshes drawn over the kept still world land on screen this frame, and the meshes' own bounds.
+    private readonly List<Rectangle> _movingRects = new();
+    private readonly BoundingBox?[] _meshBounds = new BoundingBox?[Enum.GetValues<MeshKind>().Length];
     private readonly MeshBatcher _batcher = new();
     private WorldCache? _cache;
     private LayerCache? _layer;
@@ -202,9 +204,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             // and a frame in which a mesh joined the merged meshes, are often followed by another change).
             _seenKey = key;
         }
-        // Supersampled, the world is drawn into the large target and filtered down into the frame; over the kept
-        // still world, into a target of the frame's size the kept picture is copied into, then copied into the frame.
-        _worldInTarget = factor > 1 || _overKept;
+        // Supersampled, the world is drawn into the large target (the kept still world copied in first) and filtered
+        // down into the frame.
+        _worldInTarget = factor > 1;
         if (_worldInTarget)
         {
             int ww = width * factor, wh = height * factor;
@@ -291,25 +293,21 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawFrame(Scene scene, int width, int height, Raylib_cs.Color background, uint fbo)
     {
         var camera = scene.MainCamera;
-        if (_worldInTarget && LastSupersample == 1)
+        Raylib.ClearBackground(background);
+        if (_overKept && !_worldInTarget)
         {
-            // The world's picture covers the frame: copied in, with nothing to clear first.
-            Framebuffers.Copy(_world.Id, fbo, width, height, depth: false, rebind: fbo);
-            BeginOpaqueBlend();
+            // The kept still world's colour, copied in; its depth is laid in where the meshes that move are drawn.
+            _cache!.CopyColorInto(fbo);
         }
-        else
-        {
-            Raylib.ClearBackground(background);
-            BeginOpaqueBlend();
-        }
+        BeginOpaqueBlend();
         if (LastSupersample > 1)
         {
             var source = new Rectangle(0, 0, _world.Texture.Width, -_world.Texture.Height);
             Raylib.DrawTexturePro(_world.Texture, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
         }
-        else if (camera != null && !_worldInTarget)
+        else if (camera != null)
         {
-            DrawWorld(camera, width, height);
+            DrawWorld(camera, width, height, _overKept ? WorldPart.OverKeptColor : WorldPart.Whole);
         }
         if (_layerKept)
         {
@@ -339,8 +337,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
-    // Whole: every mesh. Kept: only the merged meshes (into the cache). OverKept: the rest, over the cache copied in.
-    private enum WorldPart { Whole, Kept, OverKept }
+    // Whole: every mesh. Kept: only the merged meshes (into the cache). OverKept: the rest, over the cache copied in
+    // whole. OverKeptColor: the rest, over the cache's colour copied in, its depth laid in under them first.
+    private enum WorldPart { Whole, Kept, OverKept, OverKeptColor }
 
     // Everything the still world's pixels depend on besides the merged meshes themselves.
     private ulong WorldKey(Camera camera, int width, int height, Raylib_cs.Color background)
@@ -364,6 +363,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawWorld(Camera camera, int width, int height, WorldPart part = WorldPart.Whole)
     {
+        if (part == WorldPart.OverKeptColor)
+        {
+            FindMovingRects(camera, width, height);
+            _cache!.LayDepthIn(_movingRects);
+            part = WorldPart.OverKept;
+        }
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelView = Rlgl.GetMatrixModelview();
@@ -425,6 +430,47 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
+    }
+
+    // The screen rectangles the meshes drawn over the kept still world can reach: each mesh's bounds projected, two
+    // pixels wider all round; a mesh reaching behind the camera may land anywhere, so it takes the whole screen.
+    private void FindMovingRects(Camera camera, int width, int height)
+    {
+        _movingRects.Clear();
+        var viewProjection = camera.ViewMatrix * camera.ProjectionMatrix(width / (float)height);
+        var loose = _batcher.Loose;
+        for (int i = 0; i < loose.Count; i++) AddMovingRect(loose[i], viewProjection, width, height);
+        for (int i = 0; i < _transparent.Count; i++) AddMovingRect(_transparent[i].renderer, viewProjection, width, height);
+    }
+
+    private void AddMovingRect(MeshRenderer r, in Matrix4x4 viewProjection, int width, int height)
+    {
+        int kind = (int)r.Mesh;
+        var bounds = _meshBounds[kind] ??= Raylib.GetMeshBoundingBox(_meshes.Get(r.Mesh));
+        var toClip = r.Transform.LocalToWorld * viewProjection;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int c = 0; c < 8; c++)
+        {
+            var corner = new Vector3((c & 1) == 0 ? bounds.Min.X : bounds.Max.X, (c & 2) == 0 ? bounds.Min.Y : bounds.Max.Y, (c & 4) == 0 ? bounds.Min.Z : bounds.Max.Z);
+            var clip = Vector4.Transform(new Vector4(corner, 1f), toClip);
+            if (!(clip.W > 1e-5f))
+            {
+                x0 = y0 = 0;
+                x1 = width;
+                y1 = height;
+                break;
+            }
+            float sx = (clip.X / clip.W * 0.5f + 0.5f) * width, sy = (0.5f - clip.Y / clip.W * 0.5f) * height;
+            x0 = MathF.Min(x0, sx);
+            x1 = MathF.Max(x1, sx);
+            y0 = MathF.Min(y0, sy);
+            y1 = MathF.Max(y1, sy);
+        }
+        x0 = MathF.Max(0, MathF.Floor(x0) - 2);
+        y0 = MathF.Max(0, MathF.Floor(y0) - 2);
+        x1 = MathF.Min(width, MathF.Ceiling(x1) + 2);
+        y1 = MathF.Min(height, MathF.Ceiling(y1) + 2);
+        if (x1 > x0 && y1 > y0) _movingRects.Add(new Rectangle(x0, y0, x1 - x0, y1 - y0));
     }
 
     private void DrawMesh(MeshRenderer r)
