@@ -71,33 +71,82 @@ internal sealed unsafe class LayerCache : IDisposable
         }
     }
 
-    // Reads the picture back and notes the tiles with any pixel not wholly empty.
+    // Which tiles hold something, found by the graphics: a picture of one pixel a tile, each set where any pixel of its
+    // tile is not wholly empty, read back (a few kilobytes, where reading the layer itself back would hold a copy of
+    // the window's size for a moment).
+    private const string TileFragmentSource = """
+        #version 330
+        uniform sampler2D layer;
+        out vec4 finalColor;
+        void main()
+        {
+            ivec2 size = textureSize(layer, 0);
+            ivec2 first = ivec2(gl_FragCoord.xy) * TILE;
+            float holds = 0.0;
+            for (int y = 0; y < TILE; y++)
+                for (int x = 0; x < TILE; x++)
+                {
+                    ivec2 p = first + ivec2(x, y);
+                    if (p.x < size.x && p.y < size.y && texelFetch(layer, p, 0) != vec4(0.0)) holds = 1.0;
+                }
+            finalColor = vec4(holds, holds, holds, 1.0);
+        }
+        """;
+
+    private Shader _tileShader;
+    private int _layerLocation;
+    private RenderTexture2D _tiles;
+
+    // Notes the tiles with any pixel not wholly empty, as rectangles in screen pixels (origin top left).
     private void FindCovered()
     {
         _covered.Clear();
         _previousRuns.Clear();
         int width = Width, height = Height;
-        var image = Raylib.LoadImageFromTexture(_target.Texture);
+        int tilesX = (width + Tile - 1) / Tile, tilesY = (height + Tile - 1) / Tile;
+        if (_tileShader.Id == 0)
+        {
+            _tileShader = Raylib.LoadShaderFromMemory(null, TileFragmentSource.Replace("TILE", Tile.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            _layerLocation = Raylib.GetShaderLocation(_tileShader, "layer");
+        }
+        if (!Raylib.IsShaderValid(_tileShader) || _tileShader.Id == Rlgl.GetShaderIdDefault())
+        {
+            // No way to tell: lay the whole picture over, which is always right.
+            _covered.Add((0, 0, width, height));
+            return;
+        }
+        if (_tiles.Id == 0 || _tiles.Texture.Width != tilesX || _tiles.Texture.Height != tilesY)
+        {
+            Framebuffers.Destroy(ref _tiles);
+            _tiles = Framebuffers.CreateColorOnly(tilesX, tilesY, "layer cache's tiles");
+        }
+        Raylib.BeginTextureMode(_tiles);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        Raylib.BeginShaderMode(_tileShader);
+        Raylib.SetShaderValueTexture(_tileShader, _layerLocation, _target.Texture);
+        Raylib.DrawRectangle(0, 0, tilesX, tilesY, Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+        var image = Raylib.LoadImageFromTexture(_tiles.Texture);
         try
         {
-            if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Width != width || image.Height != height)
+            if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Width != tilesX || image.Height != tilesY)
             {
-                // Not what was asked for: lay the whole picture over, which is always right.
                 _covered.Add((0, 0, width, height));
                 return;
             }
-            var pixels = (uint*)image.Data;
-            for (int ty = 0; ty * Tile < height; ty++)
+            var marks = (byte*)image.Data;
+            // The tiles are counted from the picture's bottom row, as its rows are kept: tile row r holds the rows
+            // r * Tile up to (r + 1) * Tile from the bottom, the screen's rows height - (r + 1) * Tile up to height - r * Tile.
+            for (int r = tilesY - 1; r >= 0; r--)
             {
-                // Rows of the picture are kept bottom first: screen row y is row height - 1 - y.
-                int y0 = ty * Tile, y1 = Math.Min(height, y0 + Tile);
+                int y0 = Math.Max(0, height - (r + 1) * Tile), y1 = height - r * Tile;
                 _runs.Clear();
                 int runStart = -1;
                 // One step past the last tile closes a run that reaches the right edge.
-                int tiles = (width + Tile - 1) / Tile;
-                for (int tx = 0; tx <= tiles; tx++)
+                for (int tx = 0; tx <= tilesX; tx++)
                 {
-                    bool holds = tx < tiles && TileHolds(pixels, width, height, tx * Tile, Math.Min(width, tx * Tile + Tile), y0, y1);
+                    bool holds = tx < tilesX && marks[((long)r * tilesX + tx) * 4] != 0;
                     if (holds && runStart < 0) runStart = tx * Tile;
                     if (!holds && runStart >= 0)
                     {
@@ -110,17 +159,6 @@ internal sealed unsafe class LayerCache : IDisposable
             }
         }
         finally { Raylib.UnloadImage(image); }
-    }
-
-    private static bool TileHolds(uint* pixels, int width, int height, int x0, int x1, int y0, int y1)
-    {
-        for (int y = y0; y < y1; y++)
-        {
-            var row = pixels + (long)(height - 1 - y) * width;
-            for (int x = x0; x < x1; x++)
-                if (row[x] != 0) return true;
-        }
-        return false;
     }
 
     // A run of a tile row: the rectangle of the row above grows down when it had the same run, else a new one starts.
@@ -178,5 +216,11 @@ internal sealed unsafe class LayerCache : IDisposable
         _filled = false;
     }
 
-    public void Dispose() => Unload();
+    public void Dispose()
+    {
+        Unload();
+        Framebuffers.Destroy(ref _tiles);
+        if (_tileShader.Id != 0) Raylib.UnloadShader(_tileShader);
+        _tileShader = default;
+    }
 }

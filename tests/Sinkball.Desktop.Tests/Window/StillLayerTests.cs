@@ -29,6 +29,14 @@ public sealed class StillLayerTests(WindowFixture window)
     // Pixels that may round a level or two the other way: one in twenty.
     private const int Budget = WindowFixture.Width * WindowFixture.Height / 20;
 
+    private static void Resize(WindowHost host, int width, int height)
+    {
+        Raylib_cs.Raylib.SetWindowSize(width, height);
+        for (int i = 0; i < 600 && (Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight()) != (width, height); i++) Assert.True(host.RunFrame());
+        Assert.Equal((width, height), (Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight()));
+        Assert.True(host.RunFrame());
+    }
+
     private static Scene NewGame(int level, bool publisher)
     {
         if (!publisher) return GameLookTests.NewGame(level);
@@ -49,11 +57,14 @@ public sealed class StillLayerTests(WindowFixture window)
     [InlineData(1, RenderQuality.Low, false)]
     [InlineData(52, RenderQuality.Low, true)]
     [InlineData(23, RenderQuality.High, false)]
-    public void Frames_under_the_kept_layer_are_the_frames_drawn_whole(int level, RenderQuality quality, bool publisher)
+    // A window whose sides are not whole numbers of the layer's tiles: the last row and column of tiles are cut short.
+    [InlineData(52, RenderQuality.Low, true, 350, 630)]
+    public void Frames_under_the_kept_layer_are_the_frames_drawn_whole(int level, RenderQuality quality, bool publisher, int width = 0, int height = 0)
     {
         const int Frames = 400;
         var results = window.Run(host =>
         {
+            if (width > 0) Resize(host, width, height);
             host.Scene = NewGame(level, publisher);
             host.Quality = quality;
             host.DrawEveryFrame = true;
@@ -88,6 +99,7 @@ public sealed class StillLayerTests(WindowFixture window)
                 renderer.KeepStillLayer = true;
                 host.DrawEveryFrame = false;
                 host.Quality = RenderQuality.Auto;
+                if (width > 0) Resize(host, WindowFixture.Width, WindowFixture.Height);
             }
         });
         Assert.True(results.Count(r => r.Kept) >= results.Count / 2,
