@@ -109,23 +109,7 @@ public sealed class CanvasRenderer : IOverlayRenderer
             hash.Add(item.Tint.Darken);
             hash.Add(item.Tint.Alpha);
             hash.Add(item.Clip);
-            switch (item.Widget)
-            {
-                case Image image:
-                    hash.Add(image.Sprite);
-                    hash.Add(image.Color);
-                    hash.Add(image.CornerRadius);
-                    break;
-                case Text label:
-                    hash.Add(label.Value);
-                    hash.Add(label.FontSize);
-                    hash.Add(label.Color);
-                    hash.Add((int)label.Align);
-                    hash.Add(label.Bold);
-                    hash.Add(label.Outline.HasValue);
-                    if (label.Outline is EngineColor outline) hash.Add(outline);
-                    break;
-            }
+            hash.AddShown(item.Widget);
         }
     }
 

@@ -74,6 +74,28 @@ internal struct Fnv64
         for (int i = 0; i < s.Length; i++) Add((ulong)s[i]);
     }
 
+    /// <summary>What an image or a text widget shows of its own: picture, text, colours, corners (nothing for other widgets).</summary>
+    public void AddShown(Widget w)
+    {
+        switch (w)
+        {
+            case Image image:
+                Add(image.Sprite);
+                Add(image.Color);
+                Add(image.CornerRadius);
+                break;
+            case Text label:
+                Add(label.Value);
+                Add(label.FontSize);
+                Add(label.Color);
+                Add((int)label.Align);
+                Add(label.Bold);
+                Add(label.Outline.HasValue);
+                if (label.Outline is Color outline) Add(outline);
+                break;
+        }
+    }
+
     /// <summary>The immediate-mode GUI's commands, everything its painter draws from.</summary>
     public void Add(IReadOnlyList<GuiCommand> commands)
     {

@@ -92,19 +92,8 @@ public sealed class FrameDigest
                 _h.Add(reference.Width);
                 _h.Add(reference.Height);
                 break;
-            case Image image:
-                _h.Add(image.Sprite);
-                _h.Add(image.Color);
-                _h.Add(image.CornerRadius);
-                break;
-            case Text label:
-                _h.Add(label.Value);
-                _h.Add(label.FontSize);
-                _h.Add(label.Color);
-                _h.Add((int)label.Align);
-                _h.Add(label.Bold);
-                _h.Add(label.Outline.HasValue);
-                if (label.Outline is Color outline) _h.Add(outline);
+            case Image or Text:
+                _h.AddShown(w);
                 break;
             case Button b:
                 // What the canvas renderer tints a button's widgets by.
