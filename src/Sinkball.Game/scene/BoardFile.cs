@@ -59,15 +59,7 @@ public sealed class BoardFile
         [JsonPropertyName("color")] public string? Color { get; set; }
     }
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        TypeInfoResolver = GameJson.Default,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        // A key written twice would silently keep the second value.
-        AllowDuplicateProperties = false,
-    };
+    private static readonly JsonSerializerOptions Options = GameJson.FileOptions(refuseRepeatedKeys: true);
 
     /// <summary>The bounds of a board (content/levels/README.md), checked before anything is built.</summary>
     public const int MaxSide = 32, MaxLaunchers = 16, MaxBallsPerLauncher = 64, MaxPathPoints = 256, PathMargin = 2;

@@ -114,14 +114,7 @@ public static class Chapters
         return true;
     }
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        TypeInfoResolver = GameJson.Default,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        AllowDuplicateProperties = false,
-    };
+    private static readonly JsonSerializerOptions Options = GameJson.FileOptions(refuseRepeatedKeys: true);
 
     internal sealed class FileDto
     {

@@ -15,14 +15,7 @@ public static class SkinLooks
     /// <summary>The world size of a skin's shop picture (it shows at 100 pixels a unit).</summary>
     public static readonly Vector2 PictureSize = new(1.2f, 1.2f);
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        TypeInfoResolver = GameJson.Default,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        Converters = { new JsonStringEnumConverter() },
-    };
+    private static readonly JsonSerializerOptions Options = GameJson.FileOptions(converter: new JsonStringEnumConverter());
 
     /// <summary>Reads the looks file; faults come back as messages naming the file.</summary>
     public static Dictionary<string, SkinLook> Load(List<string>? errors = null)

@@ -46,13 +46,7 @@ namespace Common.Audio
             [JsonPropertyName("audioClips")] public List<EntryFile>? AudioClips { get; set; }
         }
 
-        private static readonly JsonSerializerOptions Options = new()
-        {
-            TypeInfoResolver = GameJson.Default,
-            ReadCommentHandling = JsonCommentHandling.Skip,
-            AllowTrailingCommas = true,
-            UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        };
+        private static readonly JsonSerializerOptions Options = GameJson.FileOptions();
 
         /// <summary>
         /// Reads the asset at <paramref name="resourcePath"/> (only <see cref="ResourcePath"/> exists), resolving each

@@ -7,14 +7,7 @@ namespace Sinkball.Game.Services;
 /// <summary>Reads the JSON settings files of the publisher layer from the content root, strictly.</summary>
 internal static class SettingsFile
 {
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        TypeInfoResolver = GameJson.Default,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        // A misspelt field would otherwise be ignored and its setting silently left empty.
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
+    private static readonly JsonSerializerOptions Options = GameJson.FileOptions();
 
     /// <summary>
     /// The settings of <paramref name="fileName"/> under the content root, or null when there is no such file.
