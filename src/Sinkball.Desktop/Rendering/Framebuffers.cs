@@ -68,9 +68,6 @@ internal static class Framebuffers
         Rlgl.BindFramebuffer(GlFramebuffer, rebind);
     }
 
-    /// <summary>The framebuffer drawing goes into now (0: the window's).</summary>
-    public static uint Active => Rlgl.GetActiveFramebuffer();
-
     // raylib's binding of this call in our Raylib-cs takes no arguments; the library's own takes the rectangles and the mask.
     [DllImport(Rlgl.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
     private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);

@@ -60,17 +60,6 @@ internal sealed unsafe class LayerCache : IDisposable
         Fills++;
     }
 
-    /// <summary>The share of the picture laid over each frame (tests and benches look at it).</summary>
-    public double CoveredShare
-    {
-        get
-        {
-            long area = 0;
-            foreach (var r in _covered) area += (long)r.Width * r.Height;
-            return Width * Height == 0 ? 0 : area / (double)(Width * Height);
-        }
-    }
-
     // Which tiles hold something, found by the graphics: a picture of one pixel a tile, each set where any pixel of its
     // tile is not wholly empty, read back (a few kilobytes, where reading the layer itself back would hold a copy of
     // the window's size for a moment).
@@ -177,14 +166,11 @@ internal sealed unsafe class LayerCache : IDisposable
         _runs.Add((x0, x1, _covered.Count - 1));
     }
 
-    /// <summary>Forgets the kept picture (the next frame draws the layer afresh).</summary>
-    public void Forget() => _filled = false;
-
     /// <summary>
-    /// Lays the kept picture over the bound framebuffer of the same size (in pixel space, origin top left), then
-    /// sets <paramref name="restore"/>'s blend back with <see cref="BlendMode.CustomSeparate"/>.
+    /// Lays the kept picture over the bound framebuffer of the same size (in pixel space, origin top left). Leaves its
+    /// own blend set: the caller sets the one it draws on with.
     /// </summary>
-    public void Draw((int SrcRgb, int DstRgb, int SrcAlpha, int DstAlpha) restore)
+    public void Draw()
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendFactorsSeparate(GlOne, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
@@ -197,8 +183,6 @@ internal sealed unsafe class LayerCache : IDisposable
             Raylib.DrawTexturePro(_target.Texture, source, new Rectangle(x, y, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
         }
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendFactorsSeparate(restore.SrcRgb, restore.DstRgb, restore.SrcAlpha, restore.DstAlpha, GlFuncAdd, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
     private void Load(int width, int height)

@@ -311,7 +311,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         if (_layerKept)
         {
-            _layer!.Draw(OpaqueBlend);
+            _layer!.Draw();
+            BeginOpaqueBlend();
             CountWorldText(camera, width, height);
         }
         else
@@ -329,11 +330,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     // Keeps the target's alpha at 1 where translucent things blend over it, so copying or saving it shows what was drawn.
-    private static readonly (int, int, int, int) OpaqueBlend = (GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha);
-
     private static void BeginOpaqueBlend()
     {
-        Rlgl.SetBlendFactorsSeparate(OpaqueBlend.Item1, OpaqueBlend.Item2, OpaqueBlend.Item3, OpaqueBlend.Item4, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 

@@ -65,7 +65,6 @@ internal sealed unsafe class WorldCache : IDisposable
         if (_target.Id == 0 || Width != width || Height != height)
         {
             Framebuffers.Destroy(ref _target);
-            _filled = false;
             _target = Framebuffers.CreateWithDepth(width, height, "world cache");
         }
         _filled = false;
@@ -79,9 +78,6 @@ internal sealed unsafe class WorldCache : IDisposable
         _filled = true;
         Fills++;
     }
-
-    /// <summary>Forgets the kept picture (the next frame draws it afresh).</summary>
-    public void Forget() => _filled = false;
 
     /// <summary>Copies the kept picture, colour and depth, into framebuffer <paramref name="fbo"/> of the same size, which stays bound.</summary>
     public void CopyInto(uint fbo) => Framebuffers.Copy(_target.Id, fbo, Width, Height, depth: true, rebind: fbo);
