@@ -34,6 +34,15 @@ internal sealed class HeapKeeper
         return allocated - _allocatedAtLast >= Budget;
     }
 
+    /// <summary>
+    /// Collects and compacts the whole heap once, when the first frame is on screen. What the start allocated (the
+    /// tables read and parsed, the cached files read whole, the scene built on another thread) is garbage by then, and
+    /// whether the runtime's first collection came before the first frame or long after was a matter of the threads'
+    /// timing: in about two starts of three it came after, and the play that followed kept some 8 MiB more resident
+    /// all along. A few milliseconds, once, after the start is timed.
+    /// </summary>
+    public static void CollectStart() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+
     /// <summary>Collects the heap when it is due; true when it did. Allocates nothing.</summary>
     public bool CollectIfDue()
     {

@@ -300,6 +300,7 @@ public sealed class WindowHost : IDisposable
         {
             firstFrame.Dispose();
             NoteFirstFrame();
+            HeapKeeper.CollectStart();
         }
         AfterFrame?.Invoke(this);
         _heap.CollectIfDue();

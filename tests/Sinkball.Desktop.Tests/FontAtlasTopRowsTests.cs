@@ -48,8 +48,8 @@ public sealed class FontAtlasTopRowsTests
     }
 
     [Theory]
-    [InlineData("ÿ")]      // the last glyph packed: the bottom of the atlas
-    [InlineData("0→1")]    // an arrow, packed after Latin-1
+    [InlineData("m")]      // a short letter: packed on a late shelf, low in the atlas
+    [InlineData("0→1")]    // an arrow, as short
     [InlineData("0\u4E00")] // a glyph the atlas has not
     public void TextOutsideTheTopQuarterGetsNoCut(string text)
     {

@@ -5,15 +5,20 @@ namespace Sinkball.Desktop.Rendering;
 
 /// <summary>
 /// One face rasterised at one size, before it is uploaded: the atlas picture (the glyphs' coverage, one byte a
-/// pixel: their colour is white throughout) and each glyph's place in it, made by raylib's font functions as its own font loading does, or read back from
-/// the <see cref="AssetCache"/>. Making one takes most of a start-up's font time; reading one takes
+/// pixel: their colour is white throughout) and each glyph's place in it, rasterised by raylib's font loading and packed
+/// here, or read back from the <see cref="AssetCache"/>. Making one takes most of a start-up's font time; reading one takes
 /// a few milliseconds. Needs no graphics context until <see cref="Upload"/>.
 /// </summary>
 internal sealed unsafe class FontAtlasImage : IDisposable
 {
-    // raylib's padding round each glyph of a TrueType atlas.
+    // The padding round each glyph (raylib's own for a TrueType atlas), and the clear rows kept below the glyphs of an
+    // atlas or of its top rows: wider than any level the atlas is drawn at reads past a glyph.
     private const int GlyphPadding = 4;
-    private const string FormatVersion = "font atlas 2";
+    private const int Margin = 4 * GlyphPadding;
+    private const string FormatVersion = "font atlas 3";
+
+    /// <summary>The glyphs packed first, in the atlas's top rows: the launchers' counts on the board (see <see cref="TopRows"/>).</summary>
+    public const string FirstText = "0123456789";
 
     private readonly record struct Glyph(int Value, int OffsetX, int OffsetY, int AdvanceX, Rectangle Rec);
 
@@ -54,7 +59,10 @@ internal sealed unsafe class FontAtlasImage : IDisposable
         return made;
     }
 
-    /// <summary>Rasterises the glyphs and packs them, as raylib's font loading does; null when the file is not a font.</summary>
+    /// <summary>
+    /// Rasterises the glyphs with raylib's font loading and packs them (see <see cref="Pack"/>); null when the file is
+    /// not a font.
+    /// </summary>
     public static FontAtlasImage? Make(byte[] fontFile, int size, int[] codepoints)
     {
         GlyphInfo* glyphs;
@@ -62,28 +70,84 @@ internal sealed unsafe class FontAtlasImage : IDisposable
         fixed (int* points = codepoints)
             glyphs = Raylib.LoadFontData(data, fontFile.Length, size, points, codepoints.Length, FontType.Default);
         if (glyphs == null) return null;
-        Rectangle* recs = null;
         try
         {
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
-            if (atlas.Data == null) return null;
-            if (atlas.Format != PixelFormat.UncompressedGrayAlpha)
+            var sizes = new (int Width, int Height)[codepoints.Length];
+            for (int i = 0; i < sizes.Length; i++)
             {
-                Raylib.UnloadImage(atlas);
-                return null;
+                var picture = glyphs[i].Image;
+                if (picture.Data != null && picture.Format != PixelFormat.UncompressedGrayscale) return null;
+                sizes[i] = picture.Data == null ? (0, 0) : (picture.Width, picture.Height);
             }
-            var image = Coverage(atlas);
-            ImageLevels.Generate(ref image);
+            var first = new bool[codepoints.Length];
+            for (int i = 0; i < first.Length; i++) first[i] = FirstText.Contains((char)glyphs[i].Value);
+            var (width, height, places) = Pack(sizes, first);
+            var coverage = (byte*)Raylib.MemAlloc((uint)(width * height));
             var list = new Glyph[codepoints.Length];
             for (int i = 0; i < list.Length; i++)
-                list[i] = new Glyph(glyphs[i].Value, glyphs[i].OffsetX, glyphs[i].OffsetY, glyphs[i].AdvanceX, recs[i]);
+            {
+                var (w, h) = sizes[i];
+                var (x, y) = places[i];
+                var source = (byte*)glyphs[i].Image.Data;
+                for (int row = 0; row < h; row++)
+                    Buffer.MemoryCopy(source + (long)row * w, coverage + (long)(y + row) * width + x, w, w);
+                list[i] = new Glyph(glyphs[i].Value, glyphs[i].OffsetX, glyphs[i].OffsetY, glyphs[i].AdvanceX, new Rectangle(x, y, w, h));
+            }
+            var image = new Image { Data = coverage, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            ImageLevels.Generate(ref image);
             return new FontAtlasImage(size, list, image);
         }
         finally
         {
             Raylib.UnloadFontData(glyphs, codepoints.Length);
-            if (recs != null) Raylib.MemFree(recs);
         }
+    }
+
+    /// <summary>
+    /// Where each glyph's picture of <paramref name="sizes"/> goes in an atlas, <see cref="GlyphPadding"/> clear round
+    /// each: on shelves, each glyph on the first shelf it fits (as tall as the shelf's first glyph, room left at its
+    /// end), the glyphs marked <paramref name="first"/> first, on the first shelf (the top rows <see cref="TopRows"/>
+    /// cuts out), then the others tallest first. The atlas is a power of two wide and high, the smallest that holds
+    /// them with a margin of <see cref="Margin"/> below the last shelf (text drawn small reads that far past a glyph),
+    /// no higher than wide when that costs no more. Packed by height the glyphs take about two thirds of the rows raylib's own
+    /// packing does (a row as high as the font for every glyph), so at 128 pixels the bold face fits in 1024 rows
+    /// rather than 2048.
+    /// </summary>
+    internal static (int Width, int Height, (int X, int Y)[] Places) Pack((int Width, int Height)[] sizes, bool[] first)
+    {
+        var order = Enumerable.Range(0, sizes.Length)
+            .OrderByDescending(i => first[i])
+            .ThenByDescending(i => first[i] ? 0 : sizes[i].Height)
+            .ToArray();
+        int widest = 1;
+        foreach (var (w, _) in sizes) widest = Math.Max(widest, w + 2 * GlyphPadding);
+        (int Width, int Height, (int X, int Y)[] Places) best = default;
+        for (int width = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)widest); width <= 16384; width *= 2)
+        {
+            var places = new (int X, int Y)[sizes.Length];
+            var shelves = new List<(int Top, int Height, int Used)>();
+            int bottom = 0;
+            foreach (int i in order)
+            {
+                int w = sizes[i].Width + 2 * GlyphPadding, h = sizes[i].Height + 2 * GlyphPadding;
+                int s = shelves.FindIndex(f => f.Height >= h && f.Used + w <= width);
+                if (s < 0)
+                {
+                    shelves.Add((bottom, h, 0));
+                    bottom += h;
+                    s = shelves.Count - 1;
+                }
+                var shelf = shelves[s];
+                places[i] = (shelf.Used + GlyphPadding, shelf.Top + GlyphPadding);
+                shelves[s] = shelf with { Used = shelf.Used + w };
+            }
+            int height = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(bottom + Margin));
+            if (height > 16384) continue;
+            long area = (long)width * height, bestArea = (long)best.Width * best.Height;
+            if (best.Places == null || area < bestArea || (area == bestArea && best.Height > best.Width)) best = (width, height, places);
+            if (height <= width) break;
+        }
+        return best.Places != null ? best : throw new InvalidOperationException("the glyphs do not fit in an atlas of 16384 pixels a side");
     }
 
     /// <summary>
@@ -125,7 +189,7 @@ internal sealed unsafe class FontAtlasImage : IDisposable
     /// </summary>
     public FontAtlasImage? TopRows(string text)
     {
-        const int margin = 4 * GlyphPadding;
+        const int margin = Margin;
         int bottom = 0;
         foreach (char c in text)
         {
@@ -152,19 +216,10 @@ internal sealed unsafe class FontAtlasImage : IDisposable
         return new FontAtlasImage(BaseSize, glyphs, new Image { Data = data, Width = width, Height = rows, Mipmaps = levels, Format = _image.Format });
     }
 
-    internal ReadOnlySpan<byte> Pixels => new(_image.Data, ImageLevels.Bytes(_image.Width, _image.Height, _image.Format, _image.Mipmaps));
+    /// <summary>Each glyph's codepoint and its rectangle in the atlas (tests look at them).</summary>
+    internal IEnumerable<(int Value, Rectangle Rec)> Places => _glyphs.Select(g => (g.Value, g.Rec));
 
-    // The coverage (alpha) of a grey-and-alpha atlas, whose grey is white in every pixel, as a one-channel picture.
-    private static Image Coverage(Image atlas)
-    {
-        int pixels = atlas.Width * atlas.Height;
-        var data = (byte*)Raylib.MemAlloc((uint)pixels);
-        var source = (byte*)atlas.Data;
-        for (int i = 0; i < pixels; i++) data[i] = source[i * 2 + 1];
-        var coverage = new Image { Data = data, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
-        Raylib.UnloadImage(atlas);
-        return coverage;
-    }
+    internal ReadOnlySpan<byte> Pixels => new(_image.Data, ImageLevels.Bytes(_image.Width, _image.Height, _image.Format, _image.Mipmaps));
 
     // Layout: base size, glyph count, then per glyph value, offsets, advance and rectangle, then the picture's
     // width, height, number of levels and the coverage of its pixels, level after level. Little-endian throughout.

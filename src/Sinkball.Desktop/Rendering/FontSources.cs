@@ -21,10 +21,6 @@ internal sealed class FontSources : IDisposable
     /// </summary>
     internal sealed class Face(string path, int[] codepoints, AssetCache cache, byte[][] keys, FontAtlasImage?[] made)
     {
-        // The launchers' counts on the board are digits: at the largest size they are drawn from the atlas's top rows
-        // (see FontAtlasImage.TopRows) until a text needs the whole atlas, a quarter of its upload or less.
-        private const string TopText = "0123456789";
-
         private readonly FontAtlasImage?[] _tops = new FontAtlasImage?[keys.Length];
 
         public string Path { get; } = path;
@@ -58,7 +54,9 @@ internal sealed class FontSources : IDisposable
             Parallel.For(0, made.Length, i =>
                 made[i] ??= FontAtlasImage.Load(Path, ReadFile, TextPainter.AtlasSizes[i], codepoints, cache, keys[i]));
             int last = made.Length - 1;
-            _tops[last] = made[last]?.TopRows(TopText);
+            // The launchers' counts on the board are digits: at the largest size they are drawn from the atlas's top
+            // rows until a text needs the whole atlas, a quarter of its upload or less.
+            _tops[last] = made[last]?.TopRows(FontAtlasImage.FirstText);
         }
 
         // Gone or unreadable, the file makes no atlas (taking one then fails as with a file that is no font).
