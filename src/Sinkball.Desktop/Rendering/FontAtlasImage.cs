@@ -15,6 +15,8 @@ internal sealed unsafe class FontAtlasImage : IDisposable
     // atlas or of its top rows: wider than any level the atlas is drawn at reads past a glyph.
     private const int GlyphPadding = 4;
     private const int Margin = 4 * GlyphPadding;
+    // The places of glyphs are kept modulo this many pixels (see Pack).
+    private const int Phase = 8;
     private const string FormatVersion = "font atlas 3";
 
     /// <summary>The glyphs packed first, in the atlas's top rows: the launchers' counts on the board (see <see cref="TopRows"/>).</summary>
@@ -109,9 +111,14 @@ internal sealed unsafe class FontAtlasImage : IDisposable
     /// end), the glyphs marked <paramref name="first"/> first, on the first shelf (the top rows <see cref="TopRows"/>
     /// cuts out), then the others tallest first. The atlas is a power of two wide and high, the smallest that holds
     /// them with a margin of <see cref="Margin"/> below the last shelf (text drawn small reads that far past a glyph),
-    /// no higher than wide when that costs no more. Packed by height the glyphs take about two thirds of the rows raylib's own
-    /// packing does (a row as high as the font for every glyph), so at 128 pixels the bold face fits in 1024 rows
-    /// rather than 2048.
+    /// no higher than wide when that costs no more. Packed by height the glyphs take about two thirds of the rows of
+    /// raylib's own packing (one after another in rows as high as the font), so at 128 pixels the bold face fits in
+    /// 1024 rows rather than 2048.
+    /// <para>Each glyph keeps the place modulo <see cref="Phase"/> it has in raylib's packing at the same width (its
+    /// rows start every size + 8 pixels, a multiple of 8 at <see cref="TextPainter.AtlasSizes"/>): the smaller levels
+    /// of the picture, made by filtering, then hold the same texels round each glyph, and text is drawn as from
+    /// raylib's atlas (within a level or two of 255 at the edges, where texture coordinates of other sizes round
+    /// differently; placed anywhere, edges came out up to 44 levels apart).</para>
     /// </summary>
     internal static (int Width, int Height, (int X, int Y)[] Places) Pack((int Width, int Height)[] sizes, bool[] first)
     {
@@ -120,17 +127,27 @@ internal sealed unsafe class FontAtlasImage : IDisposable
             .ThenByDescending(i => first[i] ? 0 : sizes[i].Height)
             .ToArray();
         int widest = 1;
-        foreach (var (w, _) in sizes) widest = Math.Max(widest, w + 2 * GlyphPadding);
+        foreach (var (w, _) in sizes) widest = Math.Max(widest, w + 2 * GlyphPadding + Phase);
         (int Width, int Height, (int X, int Y)[] Places) best = default;
+        var phases = new int[sizes.Length];
         for (int width = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)widest); width <= 16384; width *= 2)
         {
+            // raylib's rows: a glyph starts a new row when it and its padding do not fit before the end.
+            int rowX = GlyphPadding;
+            for (int i = 0; i < sizes.Length; i++)
+            {
+                if (rowX >= width - sizes[i].Width - 2 * GlyphPadding) rowX = GlyphPadding;
+                phases[i] = rowX % Phase;
+                rowX += sizes[i].Width + 2 * GlyphPadding;
+            }
             var places = new (int X, int Y)[sizes.Length];
             var shelves = new List<(int Top, int Height, int Used)>();
             int bottom = 0;
             foreach (int i in order)
             {
-                int w = sizes[i].Width + 2 * GlyphPadding, h = sizes[i].Height + 2 * GlyphPadding;
-                int s = shelves.FindIndex(f => f.Height >= h && f.Used + w <= width);
+                int w = sizes[i].Width, h = (sizes[i].Height + 2 * GlyphPadding + Phase - 1) / Phase * Phase, phase = phases[i];
+                int Gap(int used) => ((phase - used - GlyphPadding) % Phase + Phase) % Phase;
+                int s = shelves.FindIndex(f => f.Height >= h && f.Used + Gap(f.Used) + w + 2 * GlyphPadding <= width);
                 if (s < 0)
                 {
                     shelves.Add((bottom, h, 0));
@@ -138,8 +155,9 @@ internal sealed unsafe class FontAtlasImage : IDisposable
                     s = shelves.Count - 1;
                 }
                 var shelf = shelves[s];
-                places[i] = (shelf.Used + GlyphPadding, shelf.Top + GlyphPadding);
-                shelves[s] = shelf with { Used = shelf.Used + w };
+                int x = shelf.Used + Gap(shelf.Used) + GlyphPadding;
+                places[i] = (x, shelf.Top + GlyphPadding);
+                shelves[s] = shelf with { Used = x + w + GlyphPadding };
             }
             int height = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(bottom + Margin));
             if (height > 16384) continue;
