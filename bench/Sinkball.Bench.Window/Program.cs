@@ -15,7 +15,8 @@ public static class Program
                    [--size WxH]                             shipped board with its balls in flight, side by side
                                                             with a bare raylib loop drawing the same meshes
           startup  [--runs N] [--program PATH]              time from the start of `sinkball` (or PATH) to its first
-                   [--perfbase PATH]                        frame, beside a bare program drawing the same picture
+                   [--perfbase PATH] [--cold-runs N]        frame, beside a bare program drawing the same picture
+                                                            (N of the runs also start with an empty cache; 3)
           memory   [--runs N] [--level N] [--program PATH]  peak resident memory of a window run, beside the bare program
           alloc    [--level N] [--frames N]                 managed bytes per steady-state frame in the window
           passes   [--level N] [--frames N] [--rounds N]    processor time a frame with parts of the picture left out

@@ -34,6 +34,7 @@ internal static partial class StartupBench
     public static int Run(Options options)
     {
         int runs = options.Int("--runs", 9);
+        int coldRuns = options.Int("--cold-runs", 3);
         string exe = options.TryGetText("--program", out var given) ? Path.GetFullPath(given) : FindProgram();
         string? perfbase = options.TryGetText("--perfbase", out var pb) ? Path.GetFullPath(pb) : null;
         options.CheckAllRead();
@@ -61,7 +62,7 @@ internal static partial class StartupBench
                 game.Add(RunGame(exe, script, data, steps));
                 bare.Add(RunBare(list));
                 if (perfbase != null) outside.Add(RunPerfbase(perfbase));
-                if (i < 3) cold.Add(RunGame(exe, script, Path.Combine(root, "fresh" + i), null));
+                if (i < coldRuns) cold.Add(RunGame(exe, script, Path.Combine(root, "fresh" + i), null));
             }
             double ratio = Stats.Median(game) / Stats.Median(bare);
             Console.WriteLine($"startup: {Path.GetFileName(exe)} from {Path.GetDirectoryName(exe)}, 720x1280, {runs} interleaved runs each");

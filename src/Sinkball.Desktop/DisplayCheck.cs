@@ -56,24 +56,34 @@ internal static unsafe class DisplayCheck
         var answer = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
         var ahead = new Ahead(Environment.GetEnvironmentVariable("DISPLAY"), answer.Task);
         if (Interlocked.CompareExchange(ref s_ahead, ahead, null) != null) return;
-        s_warming = Task.Run(() =>
+        // A thread of its own: the first task of the run would wait for the thread pool to start its first worker
+        // (a few milliseconds), and the driver's loading is what the window waits for.
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        s_warming = done.Task;
+        new Thread(() =>
         {
-            lock (Gate)
+            try { WarmUp(answer); }
+            finally { done.SetResult(); }
+        }) { IsBackground = true, Name = "display check" }.Start();
+    }
+
+    private static void WarmUp(TaskCompletionSource<string?> answer)
+    {
+        lock (Gate)
+        {
+            string? problem;
+            try
             {
-                string? problem;
-                try
-                {
-                    problem = Check(keepOpen: true);
-                }
-                catch (Exception e)
-                {
-                    answer.SetException(e);
-                    return;
-                }
-                answer.SetResult(problem);
-                if (problem == null && s_warmConnection != 0) LoadDriver();
+                problem = Check(keepOpen: true);
             }
-        });
+            catch (Exception e)
+            {
+                answer.SetException(e);
+                return;
+            }
+            answer.SetResult(problem);
+            if (problem == null && s_warmConnection != 0) LoadDriver();
+        }
     }
 
     /// <summary>
