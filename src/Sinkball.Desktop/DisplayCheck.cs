@@ -64,7 +64,8 @@ internal static unsafe class DisplayCheck
         {
             try { WarmUp(answer); }
             finally { done.SetResult(); }
-        }) { IsBackground = true, Name = "display check" }.Start();
+        })
+        { IsBackground = true, Name = "display check" }.Start();
     }
 
     private static void WarmUp(TaskCompletionSource<string?> answer)
