@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 using Sinkball.Desktop.Rendering;
 
@@ -26,7 +25,7 @@ public sealed unsafe class FontAtlasPackLookTests
         {
             var bytes = File.ReadAllBytes(Font);
             using var image = FontAtlasImage.Make(bytes, size, FontSources.Codepoints())!;
-            return (Draw(new FontAtlas(image.Upload(), owned: true), sizes), Draw(RowPacked(bytes, size), sizes));
+            return (TextSample.Draw(new FontAtlas(image.Upload(), owned: true), Text, sizes, 1400, 520), TextSample.Draw(RowPacked(bytes, size), Text, sizes, 1400, 520));
         });
         Assert.True(packed.CountDistinctColors() > 2, "nothing was drawn");
         // Texture coordinates of other sizes round differently in their last bits: a level or two at the edges.
@@ -59,26 +58,5 @@ public sealed unsafe class FontAtlasPackLookTests
         Raylib.UnloadImage(image);
         var font = new Raylib_cs.Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = 4, Texture = texture, Glyphs = glyphs, Recs = recs };
         return new FontAtlas(font, owned: true);
-    }
-
-    private static FrameImage Draw(FontAtlas atlas, float[] sizes)
-    {
-        using var target = new RenderTarget();
-        target.EnsureSize(1400, 520);
-        try
-        {
-            Raylib.BeginTextureMode(target.Texture);
-            Raylib.ClearBackground(new Raylib_cs.Color(20, 30, 60, 255));
-            float y = 0;
-            foreach (float size in sizes)
-            {
-                atlas.DrawLine(Text, new Vector2(3.25f, y + 1.5f), size, new Raylib_cs.Color(0, 0, 0, 90));
-                atlas.DrawLine(Text, new Vector2(2f, y), size, Raylib_cs.Color.White);
-                y += size * 0.95f;
-            }
-            Raylib.EndTextureMode();
-            return target.Capture();
-        }
-        finally { atlas.Dispose(); }
     }
 }

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Raylib_cs;
 using Sinkball.Desktop.Rendering;
 
 namespace Sinkball.Desktop.Tests.Window;
@@ -26,26 +24,7 @@ public sealed class FontAtlasTopRowsLookTests
         Assert.True(whole.CountDistinctColors() > 2, "nothing was drawn");
     }
 
-    // Every digit at sizes the largest atlas serves (above 64 px, minified and magnified), outlined as the board's counts are.
-    private static FrameImage Draw(FontAtlasImage image)
-    {
-        var atlas = new FontAtlas(image.Upload(), owned: true);
-        using var target = new RenderTarget();
-        target.EnsureSize(900, 700);
-        try
-        {
-            Raylib.BeginTextureMode(target.Texture);
-            Raylib.ClearBackground(new Raylib_cs.Color(20, 30, 60, 255));
-            float y = 0;
-            foreach (float size in new[] { 65f, 71.5f, 90f, 127f, 150f })
-            {
-                atlas.DrawLine("0123456789", new Vector2(3.25f, y + 1.5f), size, new Raylib_cs.Color(0, 0, 0, 90));
-                atlas.DrawLine("0123456789", new Vector2(2f, y), size, Raylib_cs.Color.White);
-                y += size * 0.9f;
-            }
-            Raylib.EndTextureMode();
-            return target.Capture();
-        }
-        finally { atlas.Dispose(); }
-    }
+    // Every digit at sizes the largest atlas serves (above 64 px, minified and magnified).
+    private static FrameImage Draw(FontAtlasImage image) =>
+        TextSample.Draw(new FontAtlas(image.Upload(), owned: true), "0123456789", [65f, 71.5f, 90f, 127f, 150f], 900, 700);
 }
