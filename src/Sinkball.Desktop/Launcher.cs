@@ -11,15 +11,16 @@ internal static class Launcher
     public static int Run(LaunchOptions options)
     {
         StartupSteps.FromBegin("command line");
-        if (options.Headless) return Play(options, composeFolder: null);
+        if (Resolve(options) is not { } dirs) return Program.UsageError;
+        if (options.Headless) return Play(options, dirs, composeFolder: null);
         // Before the threads started ahead: the folder is named in the C environment (see ComposeCache).
-        string? compose = ComposeFolder(options);
+        string? compose = ComposeFolder(dirs);
         WindowHost.PrepareAhead();
         // What was started ahead of the window is over before the process ends, whichever way the run ends: a
         // driver still loading on another thread while the process exits can crash it on the way out.
         try
         {
-            return Play(options, compose);
+            return Play(options, dirs, compose);
         }
         finally
         {
@@ -27,37 +28,39 @@ internal static class Launcher
         }
     }
 
-    // Xlib's compose table in the cache folder's own subfolder; a data folder that cannot be resolved is reported by Play.
-    private static string? ComposeFolder(LaunchOptions options)
+    // The folders the command line names (or the usual ones); null, with one error line, when there are none to use.
+    private static DataDirectories? Resolve(LaunchOptions options)
     {
         try
         {
-            return ComposeCache.Point(DataDirectories.Resolve(options.DataDir).CacheDir);
+            return DataDirectories.Resolve(options.DataDir);
         }
-        catch (Exception e) when (e is ArgumentException or DirectoryNotFoundException or IOException)
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"error: --data-dir: {e.Message}");
+        }
+        catch (DirectoryNotFoundException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+        }
+        return null;
+    }
+
+    // Xlib's compose table in the cache folder's own subfolder.
+    private static string? ComposeFolder(DataDirectories dirs)
+    {
+        try
+        {
+            return ComposeCache.Point(dirs.CacheDir);
+        }
+        catch (IOException)
         {
             return null;
         }
     }
 
-    private static int Play(LaunchOptions options, string? composeFolder)
+    private static int Play(LaunchOptions options, DataDirectories dirs, string? composeFolder)
     {
-        DataDirectories dirs;
-        try
-        {
-            dirs = DataDirectories.Resolve(options.DataDir);
-        }
-        catch (ArgumentException e)
-        {
-            Console.Error.WriteLine($"error: --data-dir: {e.Message}");
-            return Program.UsageError;
-        }
-        catch (DirectoryNotFoundException e)
-        {
-            Console.Error.WriteLine($"error: {e.Message}");
-            return Program.UsageError;
-        }
-
         var folders = StartupSteps.Time("folders and log");
         Log.AttachConsole();
         Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;

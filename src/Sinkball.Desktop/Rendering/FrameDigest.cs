@@ -86,11 +86,7 @@ public sealed class FrameDigest
             case Canvas canvas:
                 _h.Add(canvas.SortOrder);
                 _h.Add(canvas.Scale);
-                var reference = canvas.ReferenceRect;
-                _h.Add(reference.X);
-                _h.Add(reference.Y);
-                _h.Add(reference.Width);
-                _h.Add(reference.Height);
+                _h.Add(canvas.ReferenceRect);
                 break;
             case Image or Text:
                 _h.AddShown(w);

@@ -14,11 +14,18 @@ internal static class Framebuffers
     private const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
     private const int GlColorBufferBit = 0x4000, GlDepthBufferBit = 0x100;
 
-    /// <summary>A framebuffer of <paramref name="width"/> × <paramref name="height"/> with an RGBA colour texture and a depth texture.</summary>
-    public static RenderTexture2D CreateWithDepth(int width, int height, string what) => Create(width, height, true, what);
-
-    /// <summary>A framebuffer of <paramref name="width"/> × <paramref name="height"/> with an RGBA colour texture and no depth.</summary>
-    public static RenderTexture2D CreateColorOnly(int width, int height, string what) => Create(width, height, false, what);
+    /// <summary>
+    /// Makes <paramref name="target"/> a framebuffer of <paramref name="width"/> × <paramref name="height"/> with an RGBA
+    /// colour texture and, with <paramref name="withDepth"/>, a depth texture, unless it is one of that size already
+    /// (one of another size is destroyed first); true when it was made now.
+    /// </summary>
+    public static bool Ensure(ref RenderTexture2D target, int width, int height, bool withDepth, string what)
+    {
+        if (target.Id != 0 && target.Texture.Width == width && target.Texture.Height == height) return false;
+        Destroy(ref target);
+        target = Create(width, height, withDepth, what);
+        return true;
+    }
 
     private static unsafe RenderTexture2D Create(int width, int height, bool withDepth, string what)
     {
@@ -57,15 +64,15 @@ internal static class Framebuffers
     /// <summary>
     /// Copies the whole of framebuffer <paramref name="from"/> into <paramref name="to"/> (0: the window's), pixel for
     /// pixel at the same place, colour and, with <paramref name="depth"/>, depth (which needs the same depth format on
-    /// both: two of <see cref="CreateWithDepth"/>). Leaves <paramref name="rebind"/> bound for drawing and reading.
+    /// both: two made with a depth texture here). Leaves <paramref name="to"/> bound for drawing and reading.
     /// </summary>
-    public static void Copy(uint from, uint to, int width, int height, bool depth, uint rebind)
+    public static void Copy(uint from, uint to, int width, int height, bool depth)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(GlReadFramebuffer, from);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, to);
         BlitFramebuffer(0, 0, width, height, 0, 0, width, height, GlColorBufferBit | (depth ? GlDepthBufferBit : 0));
-        Rlgl.BindFramebuffer(GlFramebuffer, rebind);
+        Rlgl.BindFramebuffer(GlFramebuffer, to);
     }
 
     // raylib's binding of this call in our Raylib-cs takes no arguments; the library's own takes the rectangles and the mask.

@@ -45,7 +45,8 @@ internal sealed unsafe class LayerCache : IDisposable
     /// </summary>
     public void BeginFill(ulong key, int width, int height)
     {
-        if (_target.Id == 0 || Width != width || Height != height) Load(width, height);
+        // Colour only: nothing over the world is depth-tested. Copied pixel for pixel: nearest sampling at pixel centres.
+        if (Framebuffers.Ensure(ref _target, width, height, withDepth: false, "layer cache")) Raylib.SetTextureFilter(_target.Texture, TextureFilter.Point);
         _filled = false;
         _key = key;
         Raylib.BeginTextureMode(_target);
@@ -104,11 +105,7 @@ internal sealed unsafe class LayerCache : IDisposable
             _covered.Add((0, 0, width, height));
             return;
         }
-        if (_tiles.Id == 0 || _tiles.Texture.Width != tilesX || _tiles.Texture.Height != tilesY)
-        {
-            Framebuffers.Destroy(ref _tiles);
-            _tiles = Framebuffers.CreateColorOnly(tilesX, tilesY, "layer cache's tiles");
-        }
+        Framebuffers.Ensure(ref _tiles, tilesX, tilesY, withDepth: false, "layer cache's tiles");
         Raylib.BeginTextureMode(_tiles);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         Raylib.BeginShaderMode(_tileShader);
@@ -185,24 +182,10 @@ internal sealed unsafe class LayerCache : IDisposable
         Rlgl.DrawRenderBatchActive();
     }
 
-    private void Load(int width, int height)
-    {
-        Unload();
-        // Colour only: nothing over the world is depth-tested.
-        _target = Framebuffers.CreateColorOnly(width, height, "layer cache");
-        // Copied pixel for pixel: nearest sampling at pixel centres.
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Point);
-    }
-
-    private void Unload()
+    public void Dispose()
     {
         Framebuffers.Destroy(ref _target);
         _filled = false;
-    }
-
-    public void Dispose()
-    {
-        Unload();
         Framebuffers.Destroy(ref _tiles);
         if (_tileShader.Id != 0) Raylib.UnloadShader(_tileShader);
         _tileShader = default;

@@ -210,13 +210,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_worldInTarget)
         {
             int ww = width * factor, wh = height * factor;
-            if (_world.Id == 0 || _world.Texture.Width != ww || _world.Texture.Height != wh)
-            {
-                Framebuffers.Destroy(ref _world);
-                _world = Framebuffers.CreateWithDepth(ww, wh, "world");
-                // Each target pixel centre falls on the corner of a 2 × 2 block: bilinear sampling averages the block.
-                Raylib.SetTextureFilter(_world.Texture, TextureFilter.Bilinear);
-            }
+            // Each target pixel centre falls on the corner of a 2 × 2 block: bilinear sampling averages the block.
+            if (Framebuffers.Ensure(ref _world, ww, wh, withDepth: true, "world")) Raylib.SetTextureFilter(_world.Texture, TextureFilter.Bilinear);
             Raylib.BeginTextureMode(_world);
             if (_overKept) _cache!.CopyInto(_world.Id);
             else Raylib.ClearBackground(background);

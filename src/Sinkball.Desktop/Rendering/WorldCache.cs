@@ -6,7 +6,7 @@ namespace Sinkball.Desktop.Rendering;
 /// The merged meshes that stay put (the table, the cells, the tracks), drawn once into a picture with its depth and
 /// laid into each frame while they and the camera stay: the meshes that move are then drawn over it as over the merged
 /// meshes themselves, so the frame is the same, and the pixels of the still world are shaded once instead of every
-/// frame. Two ways: copied whole, colour and depth, into a framebuffer of <see cref="Framebuffers.CreateWithDepth"/>
+/// frame. Two ways: copied whole, colour and depth, into a framebuffer of <see cref="Framebuffers.Ensure"/> with depth
 /// (a plain copy of memory, <see cref="CopyInto"/>); or into any framebuffer, its colour copied and its depth laid in
 /// by a pass that reads the kept depth only where something is drawn over it (<see cref="CopyColorInto"/>,
 /// <see cref="LayDepthIn"/>), which needs no framebuffer of the frame's size besides the kept one.
@@ -62,11 +62,7 @@ internal sealed unsafe class WorldCache : IDisposable
     /// <summary>Starts drawing the picture of <paramref name="key"/> (outside any other texture mode); <see cref="EndFill"/> ends it.</summary>
     public void BeginFill(ulong key, int width, int height)
     {
-        if (_target.Id == 0 || Width != width || Height != height)
-        {
-            Framebuffers.Destroy(ref _target);
-            _target = Framebuffers.CreateWithDepth(width, height, "world cache");
-        }
+        Framebuffers.Ensure(ref _target, width, height, withDepth: true, "world cache");
         _filled = false;
         _key = key;
         Raylib.BeginTextureMode(_target);
@@ -80,10 +76,10 @@ internal sealed unsafe class WorldCache : IDisposable
     }
 
     /// <summary>Copies the kept picture, colour and depth, into framebuffer <paramref name="fbo"/> of the same size, which stays bound.</summary>
-    public void CopyInto(uint fbo) => Framebuffers.Copy(_target.Id, fbo, Width, Height, depth: true, rebind: fbo);
+    public void CopyInto(uint fbo) => Framebuffers.Copy(_target.Id, fbo, Width, Height, depth: true);
 
     /// <summary>Copies the kept picture's colour into framebuffer <paramref name="fbo"/> (0: the window's) of the same size, which stays bound.</summary>
-    public void CopyColorInto(uint fbo) => Framebuffers.Copy(_target.Id, fbo, Width, Height, depth: false, rebind: fbo);
+    public void CopyColorInto(uint fbo) => Framebuffers.Copy(_target.Id, fbo, Width, Height, depth: false);
 
     /// <summary>
     /// Lays the kept picture, colour and depth, into the bound framebuffer of the same size over each of
